@@ -1,0 +1,6 @@
+namespace Corvane;
+
+/// <summary>Anchor type for reaching the platform assembly.</summary>
+public static class PlatformMarker
+{
+}

@@ -1,0 +1,7 @@
+namespace Corvane.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void PlatformAssemblyLoads() => Assert.Equal("Corvane.Platform", typeof(Corvane.PlatformMarker).Assembly.GetName().Name);
+}
