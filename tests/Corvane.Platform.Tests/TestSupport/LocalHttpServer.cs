@@ -53,8 +53,11 @@ public sealed class LocalHttpServer : IAsyncDisposable
         LocalHttpServer? server = null;
         app.Run(async context =>
         {
-            using var body = new MemoryStream();
+            var body = new MemoryStream();
             await context.Request.Body.CopyToAsync(body);
+            // The handler can read the body again.
+            body.Position = 0;
+            context.Request.Body = body;
             var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
             server!.requests.Enqueue(new ReceivedRequest(context.Request.Method, context.Request.Path.Value ?? "",
                 context.Request.QueryString.Value ?? "", headers, body.ToArray()));
