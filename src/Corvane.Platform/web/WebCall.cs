@@ -187,12 +187,22 @@ public sealed class WebCall : IDisposable
     /// <summary>Stops a running request; it ends as a connection error "Request aborted".</summary>
     public void Abort()
     {
+        CancellationTokenSource? source;
         lock (gate)
         {
-            if (run is null || run.IsCompleted)
+            source = cancel;
+            if (source is null)
                 return;
             aborted = true;
-            cancel!.Cancel();
+        }
+        // Outside the lock: cancellation may run the transfer's continuations inline.
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer ended meanwhile.
         }
     }
 
@@ -236,7 +246,10 @@ public sealed class WebCall : IDisposable
         finally
         {
             lock (gate)
+            {
                 cancel?.Dispose();
+                cancel = null;
+            }
         }
     }
 
