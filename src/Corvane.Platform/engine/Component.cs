@@ -38,23 +38,39 @@ public abstract class Component : EngineObject
     public void Destroy() => owner?.RemoveComponent(this);
 
     /// <summary>The creation hook, run inside AddComponent before OnEnable.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Once per frame, after the update stage's task continuations.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Once per fixed step of <see cref="EngineTime.FixedDeltaTime"/>.</summary>
-    protected internal virtual void OnFixedFrame() { }
+    protected virtual void OnFixedFrame() { }
 
-    protected internal virtual void OnPause(bool paused) { }
+    protected virtual void OnPause(bool paused) { }
 
-    protected internal virtual void OnQuit() { }
+    protected virtual void OnQuit() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void Invoke(Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.Create: OnCreate(); break;
+            case Hook.Enable: OnEnable(); break;
+            case Hook.Disable: OnDisable(); break;
+            case Hook.Frame: OnFrame(); break;
+            case Hook.FixedFrame: OnFixedFrame(); break;
+            case Hook.Pause: OnPause(true); break;
+            case Hook.Resume: OnPause(false); break;
+            case Hook.Quit: OnQuit(); break;
+            case Hook.Destroy: OnDestroy(); break;
+        }
+    }
 
     internal void Attach(SceneObject sceneObject)
     {

@@ -4,8 +4,8 @@ namespace Corvane.Engine;
 
 /// <summary>
 /// The frame loop. One instance is current per process; everything it drives runs on its main thread
-/// (the thread that started it). A frame: clock, input, fixed steps, update stage (posted continuations
-/// and frame waits), OnFrame, animators, end-of-frame waits, render, audio.
+/// (the thread that started it). A frame: clock, input, fixed steps, update stage (posted callbacks, frame
+/// waits and the continuations they release), OnFrame, animators, end-of-frame waits, render, audio.
 /// </summary>
 public sealed class EngineLoop
 {
@@ -20,7 +20,7 @@ public sealed class EngineLoop
     private double fixedTime;
     private double deltaTime;
     private double fixedDeltaTime = 0.02;
-    private double maximumDeltaTime = 1.0 / 3;
+    private double maximumDeltaTime;
     private double timeScale = 1;
     private bool inFrame;
 
@@ -35,6 +35,7 @@ public sealed class EngineLoop
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         Directory.CreateDirectory(options.PersistentDataPath);
         Settings = new SettingsStore(Path.Combine(options.PersistentDataPath, SettingsStore.FileName));
+        MaximumDeltaTime = options.MaximumDeltaTime;
         lastClock = Clock.Now;
     }
 
@@ -152,9 +153,11 @@ public sealed class EngineLoop
 
             Context.RunPending(ReportUnhandled);
             Scheduler.Update.Run(this);
+            Context.RunPending(ReportUnhandled);
             Broadcast(Hook.Frame);
             if (AnimatorStep is { } animate) Stage(animate);
             Scheduler.EndOfFrame.Run(this);
+            Context.RunPending(ReportUnhandled);
             Stage(Renderer.Render);
             Stage(Audio.Update);
         }
@@ -212,18 +215,7 @@ public sealed class EngineLoop
         using var scope = Context.Enter();
         try
         {
-            switch (hook)
-            {
-                case Hook.Create: component.OnCreate(); break;
-                case Hook.Enable: component.OnEnable(); break;
-                case Hook.Disable: component.OnDisable(); break;
-                case Hook.Frame: component.OnFrame(); break;
-                case Hook.FixedFrame: component.OnFixedFrame(); break;
-                case Hook.Pause: component.OnPause(true); break;
-                case Hook.Resume: component.OnPause(false); break;
-                case Hook.Quit: component.OnQuit(); break;
-                case Hook.Destroy: component.OnDestroy(); break;
-            }
+            component.Invoke(hook);
         }
         catch (Exception error)
         {

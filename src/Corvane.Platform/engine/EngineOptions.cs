@@ -30,6 +30,9 @@ public sealed class EngineOptions
     /// <summary>Opens a URL for real; headless runs leave it unset and only record the URL.</summary>
     public Action<string>? UrlOpener { get; set; }
 
+    /// <summary>Cap on one frame's unscaled delta (see <see cref="EngineLoop.MaximumDeltaTime"/>).</summary>
+    public double MaximumDeltaTime { get; set; } = 1.0 / 3;
+
     /// <summary>Seed of <see cref="EngineRandom"/>; null seeds from the system.</summary>
     public int? RandomSeed { get; set; }
 }

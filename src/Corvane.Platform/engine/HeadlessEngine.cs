@@ -150,6 +150,8 @@ public sealed class HeadlessEngine : IDisposable
             PackagedAssetsPath = Path.Combine(RootPath, "assets"),
             DataPath = Path.Combine(RootPath, "data"),
             RandomSeed = 1,
+            // A test step of any length is one frame of that length.
+            MaximumDeltaTime = double.PositiveInfinity,
         };
         configure?.Invoke(options);
         Clock = new VirtualClock();

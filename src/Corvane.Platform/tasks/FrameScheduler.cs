@@ -68,9 +68,20 @@ internal sealed class WaitList
             batch = pending;
             pending = spare;
         }
+        // Completing with no current context lets continuations without a context run inline here, on the main
+        // thread; those that captured the main context are posted and run by the context's next pass.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
         int kept = 0;
-        for (int i = 0; i < batch.Count; i++)
-            if (!batch[i].Poll(loop)) batch[kept++] = batch[i];
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+                if (!batch[i].Poll(loop)) batch[kept++] = batch[i];
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
         batch.RemoveRange(kept, batch.Count - kept);
         lock (gate)
         {

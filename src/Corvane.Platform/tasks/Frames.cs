@@ -48,7 +48,7 @@ public static class Frames
         return loop.Scheduler.Update.Add(l => l.Clock.Now >= due - EngineLoop.TimeEpsilon, cancellationToken);
     }
 
-    /// <summary>Continues on a thread-pool thread, with no synchronization context.</summary>
+    /// <summary>Continues on a thread-pool thread until the next await, which resumes on the frame loop.</summary>
     public static ThreadPoolSwitch SwitchToThreadPool() => default;
 
     /// <summary>
@@ -80,7 +80,10 @@ public static class Frames
         !(seconds > 0) ? 0 : seconds < 1e9f ? (double)(decimal)seconds : seconds;
 }
 
-/// <summary>Awaitable whose continuation runs on a thread-pool thread.</summary>
+/// <summary>
+/// Awaitable whose continuation runs on a thread-pool thread. The worker's next await resumes on the frame loop
+/// again: the continuation runs under a context that posts to the main thread.
+/// </summary>
 public readonly struct ThreadPoolSwitch : ICriticalNotifyCompletion
 {
     public bool IsCompleted => false;
@@ -90,8 +93,30 @@ public readonly struct ThreadPoolSwitch : ICriticalNotifyCompletion
     public void GetResult() { }
 
     public void OnCompleted(Action continuation) =>
-        ThreadPool.QueueUserWorkItem(static c => c(), continuation, preferLocal: false);
+        ThreadPool.QueueUserWorkItem(Run, (continuation, EngineLoop.Current?.Context), preferLocal: false);
 
     public void UnsafeOnCompleted(Action continuation) =>
-        ThreadPool.UnsafeQueueUserWorkItem(static c => c(), continuation, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(Run, (continuation, EngineLoop.Current?.Context), preferLocal: false);
+
+    private static void Run((Action Continuation, MainThreadContext? Main) work)
+    {
+        SynchronizationContext.SetSynchronizationContext(work.Main is null ? null : new BackToMainContext(work.Main));
+        try
+        {
+            work.Continuation();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+    }
+
+    private sealed class BackToMainContext(MainThreadContext main) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => main.Post(d, state);
+
+        public override void Send(SendOrPostCallback d, object? state) => main.Send(d, state);
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
 }
