@@ -102,6 +102,19 @@ public sealed class HeadlessEngine : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Pumps frames (see <see cref="PumpUntil"/>) until the task ends, then returns its result or throws its failure.</summary>
+    public void Finish(Task task, TimeSpan realTimeout)
+    {
+        PumpUntil(() => task.IsCompleted, realTimeout);
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Finish<T>(Task<T> task, TimeSpan realTimeout)
+    {
+        PumpUntil(() => task.IsCompleted, realTimeout);
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// For waits on real I/O of other threads: runs frames without moving the virtual clock until
     /// <paramref name="done"/> holds, sleeping on the main queue between frames; throws after the real time-out.

@@ -104,8 +104,7 @@ public sealed class FramesTests : IDisposable
         });
         engine.PumpUntil(() => onWorker.IsSet, TimeSpan.FromSeconds(10));
         engine.Advance(1);
-        engine.PumpUntil(() => run.IsCompleted, TimeSpan.FromSeconds(10));
-        run.GetAwaiter().GetResult();
+        engine.Finish(run, TimeSpan.FromSeconds(10));
 
         Assert.Equal(4, threads.Count);
         Assert.All(threads.Where(t => t.Where != "worker"), t => Assert.True(t.Thread == main && t.MainContext, t.Where));
