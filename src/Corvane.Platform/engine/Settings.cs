@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Persistent key-value settings (integers, floats, texts). Changes stay in memory until <see cref="Save"/>.
+/// A key holds one kind of value; reading it as another kind gives the default.
+/// </summary>
+public static class Settings
+{
+    public static int GetInt(string key, int defaultValue = 0) => Store.Get(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.Set(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0) => Store.Get(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.Set(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.Get(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.Set(key, value ?? throw new ArgumentNullException(nameof(value)));
+
+    public static bool HasKey(string key) => Store.Has(key);
+
+    public static void DeleteKey(string key) => Store.Delete(key);
+
+    public static void DeleteAll() => Store.Clear();
+
+    /// <summary>Writes the settings file atomically (temporary file, then a rename over the old one).</summary>
+    public static void Save() => Store.Save();
+
+    private static SettingsStore Store => EngineLoop.Require().Settings;
+}
+
+/// <summary>The settings of one engine instance and their JSON file.</summary>
+internal sealed class SettingsStore(string path)
+{
+    public const string FileName = "settings.json";
+
+    private const string Ints = "ints", Floats = "floats", Strings = "strings";
+
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    public string FilePath { get; } = path;
+
+    public T Get<T>(string key, T defaultValue) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) && v is T typed ? typed : defaultValue;
+    }
+
+    public void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        values[key] = value;
+    }
+
+    public bool Has(string key) => values.ContainsKey(key ?? throw new ArgumentNullException(nameof(key)));
+
+    public void Delete(string key) => values.Remove(key ?? throw new ArgumentNullException(nameof(key)));
+
+    public void Clear() => values.Clear();
+
+    /// <summary>Reads the file; a missing one is an empty store, a damaged one is reported and ignored.</summary>
+    public void Load()
+    {
+        values.Clear();
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            foreach (var section in doc.RootElement.EnumerateObject())
+            foreach (var entry in section.Value.EnumerateObject())
+                values[entry.Name] = section.Name switch
+                {
+                    Ints => entry.Value.GetInt32(),
+                    Floats => entry.Value.ValueKind == JsonValueKind.String
+                        ? float.Parse(entry.Value.GetString()!, CultureInfo.InvariantCulture)
+                        : entry.Value.GetSingle(),
+                    Strings => entry.Value.GetString()!,
+                    _ => throw new FormatException($"Unknown settings section \"{section.Name}\"."),
+                };
+        }
+        catch (Exception error) when (error is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            values.Clear();
+            EngineLog.LogWarning($"Settings file {FilePath} is unreadable and was ignored: {error.Message}");
+        }
+    }
+
+    public void Save()
+    {
+        string temp = FilePath + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                WriteSection<int>(writer, Ints, (w, k, v) => w.WriteNumber(k, v));
+                WriteSection<float>(writer, Floats, (w, k, v) =>
+                {
+                    // JSON has no NaN or infinities; those are kept as text.
+                    if (float.IsFinite(v)) w.WriteNumber(k, v);
+                    else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+                });
+                WriteSection<string>(writer, Strings, (w, k, v) => w.WriteString(k, v));
+                writer.WriteEndObject();
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, FilePath, overwrite: true);
+    }
+
+    private void WriteSection<T>(Utf8JsonWriter writer, string name, Action<Utf8JsonWriter, string, T> write)
+    {
+        writer.WriteStartObject(name);
+        foreach (var (key, value) in values)
+            if (value is T typed) write(writer, key, typed);
+        writer.WriteEndObject();
+    }
+}

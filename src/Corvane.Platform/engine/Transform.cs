@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values compose
+/// scale, then rotation, then translation up the parent chain.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = [];
+
+    internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            return Parent is null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorld);
+        set => LocalPosition = Parent is null ? value : ToParentSpace(value);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => Parent is null ? LocalRotation : Quaternion.Concatenate(LocalRotation, Parent.Rotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    /// <summary>World scale, ignoring the skew that rotated non-uniform parents give.</summary>
+    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Moves by a world-space offset.</summary>
+    public void Translate(Vector3 offset) => Position += offset;
+
+    /// <summary>
+    /// Re-parents the transform (null: to the top of the scene). With <paramref name="keepWorld"/> the world
+    /// position, rotation and scale stay; without it the local values stay.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        var obj = SceneObject;
+        if (!obj.IsAlive) throw new InvalidOperationException($"Scene object \"{obj.Name}\" is destroyed.");
+        if (parent is not null)
+        {
+            if (!parent.SceneObject.IsAlive) throw new ArgumentException("The new parent is destroyed.", nameof(parent));
+            for (var t = parent; t is not null; t = t.Parent)
+                if (t == this) throw new ArgumentException("A transform cannot become a child of itself or of its descendants.", nameof(parent));
+        }
+
+        bool wasActive = obj.ActiveInHierarchy;
+        bool kept = obj.KeptAcrossLoads;
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+
+        Detach();
+        Parent = parent;
+        if (parent is null)
+        {
+            obj.KeptFlag = kept;
+            obj.Loop.Graph.AddRoot(obj);
+        }
+        else
+        {
+            parent.children.Add(this);
+        }
+
+        if (keepWorld)
+        {
+            Position = position;
+            Rotation = rotation;
+            LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
+        }
+
+        if (wasActive != obj.ActiveInHierarchy) obj.PropagateActivation(!wasActive);
+    }
+
+    /// <summary>Takes the transform out of its parent, or out of the scene's top level.</summary>
+    internal void Detach()
+    {
+        if (Parent is null) SceneObject.Loop.Graph.RemoveRoot(SceneObject);
+        else Parent.children.Remove(this);
+        Parent = null;
+    }
+
+    private Vector3 ToParentSpace(Vector3 world) =>
+        Matrix4x4.Invert(Parent!.LocalToWorld, out var inverse) ? Vector3.Transform(world, inverse) : world - Parent.Position;
+
+    private static Vector3 Divide(Vector3 a, Vector3 b) =>
+        new(b.X == 0 ? a.X : a.X / b.X, b.Y == 0 ? a.Y : a.Y / b.Y, b.Z == 0 ? a.Z : a.Z / b.Z);
+}

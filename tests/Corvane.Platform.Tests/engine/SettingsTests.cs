@@ -1,0 +1,58 @@
+using Corvane.Engine;
+
+namespace Corvane.Tests.Engine;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly HeadlessEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private string SettingsFile => Path.Combine(engine.PersistentDataPath, "settings.json");
+
+    [Fact]
+    public void SavedValuesSurviveARestartAndUnsavedOnesDoNot()
+    {
+        Settings.SetInt("SSoundOn", 0);
+        Settings.SetFloat("volume", 0.75f);
+        Settings.SetFloat("odd", float.NaN);
+        Settings.SetString("name", "玩家 \"one\"");
+        Settings.SetInt("gone", 5);
+        Settings.DeleteKey("gone");
+        Settings.Save();
+        Settings.SetInt("unsaved", 1);
+
+        engine.Restart();
+
+        Assert.Equal(0, Settings.GetInt("SSoundOn", 1));
+        Assert.Equal(0.75f, Settings.GetFloat("volume"));
+        Assert.True(float.IsNaN(Settings.GetFloat("odd")));
+        Assert.Equal("玩家 \"one\"", Settings.GetString("name"));
+        Assert.False(Settings.HasKey("gone") || Settings.HasKey("unsaved"));
+        Assert.Equal(["settings.json"], Directory.GetFiles(engine.PersistentDataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AKeyHoldsOneKindAndAnotherKindReadsAsTheDefault()
+    {
+        Settings.SetInt("k", 3);
+        Assert.Equal(9f, Settings.GetFloat("k", 9f));
+        Settings.SetString("k", "text");
+        Assert.Equal(-1, Settings.GetInt("k", -1));
+        Assert.Equal("text", Settings.GetString("k"));
+    }
+
+    [Fact]
+    public void ADamagedFileIsIgnoredWithAWarningAndReplacedOnSave()
+    {
+        File.WriteAllText(SettingsFile, "{ not json");
+        engine.Restart();
+        Assert.False(Settings.HasKey("anything"));
+        Assert.Contains(EngineLog.Captured, e => e.Type == LogType.Warning && e.Message.Contains("Settings file"));
+
+        Settings.SetInt("a", 1);
+        Settings.Save();
+        engine.Restart();
+        Assert.Equal(1, Settings.GetInt("a"));
+    }
+}
