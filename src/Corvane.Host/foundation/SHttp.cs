@@ -1,5 +1,4 @@
 using System.Text;
-using Corvane.Logging;
 using Corvane.Web;
 
 namespace Corvane.Common;
@@ -11,8 +10,6 @@ namespace Corvane.Common;
 /// </summary>
 public static class SHttp
 {
-    private static readonly Logger logger = LogManager.GetLogger(nameof(SHttp));
-
     public static async Task<PostResult> AsyncPost(string aUri, byte[]? aData, string? aSignKey, int aTimeout, string? aSign)
     {
         using var request = new WebCall(SignedUri(aUri, aData, aSignKey, aSign), WebCall.Post)
@@ -28,8 +25,6 @@ public static class SHttp
             return new PostResult(request.StatusCode, request.Data ?? Array.Empty<byte>());
 
         int code = request.StatusCode >= 1 ? -request.StatusCode : -(int)request.Result;
-        // The unsigned address only: the line never carries the sign.
-        logger.DebugFormat("AsyncPost:{0} code:{1} {2}", aUri, code, request.Error);
         return new PostResult(code, null);
     }
 

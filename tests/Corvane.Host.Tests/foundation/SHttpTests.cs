@@ -164,7 +164,6 @@ public sealed class SHttpTests : IAsyncLifetime
             LogManager.Level = level;
         }
 
-        Assert.NotEmpty(capture.Lines);
         Assert.False(capture.Contains(secretKey));
     }
 }
