@@ -24,8 +24,8 @@ public class SDownloadMgr
     public long MaxSize => ttlSize;
 
     /// <summary>
-    /// The finished bytes plus the running file's received share. The share is added in single precision, as the
-    /// progress bar has always done, so the value is exact only below 2^24 bytes.
+    /// The finished bytes plus the running file's received share, added in single precision: exact only below
+    /// 2^24 bytes. Beyond the 32-bit range it goes on growing instead of being cut off.
     /// </summary>
     public long FinishSize
     {

@@ -195,6 +195,8 @@ public sealed class DownloadMgrTests : IAsyncLifetime
     // The share of the running file is added in single precision: above 2^24 the odd byte is lost.
     [InlineData(5000, 5500)]
     [InlineData(16777217, 16777716)]
+    // Past 2^31 the sum is not cut to 32 bits.
+    [InlineData(3000000000, 3000000512)]
     public void FinishSizeAddsTheRunningFilesShare(long finishedBefore, long expected)
     {
         Server.Serve("/before", DownloadServer.Content(5000));
