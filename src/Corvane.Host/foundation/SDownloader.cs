@@ -1,0 +1,170 @@
+using System.Buffers;
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Web;
+using Microsoft.Win32.SafeHandles;
+
+namespace Corvane.Common;
+
+/// <summary>
+/// Fetches one file over HTTP into the storage folder. The body goes into name + ".tmp", which is renamed to the
+/// target only after a successful transfer; a resumable download of a large file continues a ".tmp" left by an
+/// earlier run. A failed transfer never raises: it yields the failure kind and leaves no ".tmp".
+/// </summary>
+public class SDownloader
+{
+    /// <summary>The announced size from which a resumable download uses an existing temporary file.</summary>
+    public const ulong MIN_BREAKPOINT_SIZE = 10485760;
+
+    private const int ShiftBufferSize = 1024 * 1024;
+
+    private readonly string uri;
+    private readonly string name;
+    private readonly bool breakPoint;
+    private WebCall? requestCache;
+    private float downloadProgress;
+    private readonly long size;
+
+    public SDownloader(string aUri, string aName, long aSize, bool aBreakPoint)
+    {
+        uri = aUri;
+        name = aName;
+        size = aSize;
+        breakPoint = aBreakPoint;
+    }
+
+    public string Name => name;
+
+    public long Size => size;
+
+    /// <summary>0 while no GET runs; else the fraction of the current GET's body received so far.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            WebCall? request = requestCache;
+            if (request is null)
+                return 0f;
+            downloadProgress = request.DownloadProgress;
+            return downloadProgress;
+        }
+    }
+
+    public Task<RequestResult> Download() => breakPoint ? _DownloadBreakPoint() : _Download(0);
+
+    /// <summary>GETs the file into the temporary file, from offset <paramref name="aDownloadedLength"/> on when it is not 0.</summary>
+    public async Task<RequestResult> _Download(ulong aDownloadedLength)
+    {
+        string tempPath = SStorage.Inst.GetPath(name + ".tmp");
+        string targetPath = SStorage.Inst.GetPath(name);
+        EngineLog.Log("开始下载文件:" + uri + " => " + tempPath);
+        SIO.Inst.CreateFolderByFileName(targetPath);
+
+        var request = new WebCall(uri, WebCall.Get) { CertificateCheck = new WebRequestCert() };
+        try
+        {
+            bool resume = aDownloadedLength != 0;
+            request.DownloadToFile(tempPath, resume);
+            if (resume)
+                request.SetRequestHeader("Range", "bytes=" + aDownloadedLength.ToString(CultureInfo.InvariantCulture) + "-");
+            requestCache = request;
+
+            await Send(request);
+            RequestResult result = request.Result;
+            if (result == RequestResult.Success)
+            {
+                // A server that ignores "Range" answers 200 with the whole file, which went in after the old part.
+                if (resume && request.StatusCode != 206)
+                    await DropLeadingBytes(tempPath, (long)aDownloadedLength);
+                File.Move(tempPath, targetPath, overwrite: true);
+                EngineLog.Log("下载文件完成:" + uri + " => " + targetPath);
+            }
+            else
+            {
+                EngineLog.Log("下载文件出错: " + result);
+                File.Delete(tempPath);
+            }
+            return result;
+        }
+        finally
+        {
+            requestCache = null;
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Probes the length with HEAD; a large file continues the temporary file that is there.</summary>
+    public async Task<RequestResult> _DownloadBreakPoint()
+    {
+        ulong announced;
+        using (var head = new WebCall(uri, WebCall.Head))
+        {
+            await Send(head);
+            if (head.Result != RequestResult.Success)
+            {
+                EngineLog.Log("获取文件信息出错: " + head.Result);
+                return RequestResult.ConnectionError;
+            }
+            announced = ulong.Parse(head.GetResponseHeader("Content-Length") ?? "", NumberStyles.None, CultureInfo.InvariantCulture);
+        }
+
+        if (announced < MIN_BREAKPOINT_SIZE)
+            return await _Download(0);
+        string tempPath = SStorage.Inst.GetPath(name + ".tmp");
+        var temp = new FileInfo(tempPath);
+        if (!temp.Exists)
+            return await _Download(0);
+
+        ulong tempLength = (ulong)temp.Length;
+        if (tempLength > announced)
+        {
+            File.Delete(tempPath);
+            EngineLog.Log("文件大小出错");
+            return RequestResult.DataProcessingError;
+        }
+        if (tempLength == announced)
+        {
+            File.Move(tempPath, SStorage.Inst.GetPath(name), overwrite: true);
+            EngineLog.Log("下载文件完成:" + tempPath);
+            return RequestResult.Success;
+        }
+        return await _Download(tempLength);
+    }
+
+    /// <summary>Sends and awaits; a failed request is logged, and its outcome stays on the request.</summary>
+    private static async Task Send(WebCall request)
+    {
+        try
+        {
+            await request.SendAsync();
+        }
+        catch (RequestFailedException e)
+        {
+            EngineLog.Log("下载文件异常: " + e.Error);
+        }
+    }
+
+    /// <summary>Moves everything after the first <paramref name="count"/> bytes to the front and cuts the rest.</summary>
+    private static async Task DropLeadingBytes(string path, long count)
+    {
+        using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ShiftBufferSize);
+        try
+        {
+            long written = 0;
+            while (true)
+            {
+                int read = await RandomAccess.ReadAsync(file, buffer.AsMemory(0, ShiftBufferSize), count + written);
+                if (read == 0)
+                    break;
+                await RandomAccess.WriteAsync(file, buffer.AsMemory(0, read), written);
+                written += read;
+            }
+            RandomAccess.SetLength(file, written);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+}
