@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Globalization;
 using Corvane.Engine;
 using Corvane.Web;
-using Microsoft.Win32.SafeHandles;
 
 namespace Corvane.Common;
 
@@ -15,8 +13,6 @@ public class SDownloader
 {
     /// <summary>The announced size from which a resumable download uses an existing temporary file.</summary>
     public const ulong MIN_BREAKPOINT_SIZE = 10485760;
-
-    private const int ShiftBufferSize = 1024 * 1024;
 
     private readonly string uri;
     private readonly string name;
@@ -73,9 +69,6 @@ public class SDownloader
             RequestResult result = request.Result;
             if (result == RequestResult.Success)
             {
-                // A server that ignores "Range" answers 200 with the whole file, which went in after the old part.
-                if (resume && request.StatusCode != 206)
-                    await DropLeadingBytes(tempPath, (long)aDownloadedLength);
                 File.Move(tempPath, targetPath, overwrite: true);
                 EngineLog.Log("下载文件完成:" + uri + " => " + targetPath);
             }
@@ -141,30 +134,6 @@ public class SDownloader
         catch (RequestFailedException e)
         {
             EngineLog.Log("下载文件异常: " + e.Error);
-        }
-    }
-
-    /// <summary>Moves everything after the first <paramref name="count"/> bytes to the front and cuts the rest.</summary>
-    private static async Task DropLeadingBytes(string path, long count)
-    {
-        using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(ShiftBufferSize);
-        try
-        {
-            long written = 0;
-            while (true)
-            {
-                int read = await RandomAccess.ReadAsync(file, buffer.AsMemory(0, ShiftBufferSize), count + written);
-                if (read == 0)
-                    break;
-                await RandomAccess.WriteAsync(file, buffer.AsMemory(0, read), written);
-                written += read;
-            }
-            RandomAccess.SetLength(file, written);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

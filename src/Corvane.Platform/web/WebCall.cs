@@ -83,7 +83,10 @@ public sealed class WebCall : IDisposable
     /// <summary>The file the body streams into, or null when it is kept in memory.</summary>
     public string? TargetFile { get; private set; }
 
-    /// <summary>Whether the body is appended to <see cref="TargetFile"/> rather than replacing it.</summary>
+    /// <summary>
+    /// Whether a partial-content (206) body is appended to <see cref="TargetFile"/>. Any other body is the whole
+    /// resource and replaces the file, so a server that ignores "Range" cannot corrupt a resumed download.
+    /// </summary>
     public bool AppendToFile { get; private set; }
 
     /// <summary>Request headers in the order they were first set.</summary>
@@ -120,7 +123,7 @@ public sealed class WebCall : IDisposable
     /// <summary>The body goes to memory (the default).</summary>
     public void DownloadToMemory() => Configure(() => TargetFile = null);
 
-    /// <summary>The body streams into <paramref name="path"/>: a new file replacing any old one, or appended to the file there.</summary>
+    /// <summary>The body streams into <paramref name="path"/>: a new file replacing any old one, or, for a partial-content reply with <paramref name="append"/>, appended to the file there.</summary>
     public void DownloadToFile(string path, bool append)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -355,7 +358,7 @@ public sealed class WebCall : IDisposable
         {
             try
             {
-                target = new FileStream(TargetFile, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write,
+                target = new FileStream(TargetFile, AppendToFile && status == 206 ? FileMode.Append : FileMode.Create, FileAccess.Write,
                     FileShare.Read, 1, FileOptions.Asynchronous);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -191,23 +191,24 @@ public sealed class WebCallTests : IAsyncLifetime
         Assert.Equal(0, request.DownloadedBytes);
     }
 
+    // Appending is for partial content only: a whole-body reply is the whole file, so it replaces what is there.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task FileTargetIsCreatedAfreshOrAppendedTo(bool append)
+    public async Task WholeBodyReplacesTheFileTarget(bool append)
     {
         string target = Path.Combine(folder, "target.bin");
-        byte[] old = Encoding.ASCII.GetBytes("old content");
-        File.WriteAllBytes(target, old);
+        File.WriteAllBytes(target, Encoding.ASCII.GetBytes("old content"));
         using var request = new WebCall(server.Url("/payload"));
         request.DownloadToFile(target, append);
 
         await Send(request);
 
         Assert.Equal(RequestResult.Success, request.Result);
+        Assert.Equal(200, request.StatusCode);
         Assert.Null(request.Data);
         Assert.Equal(Payload.Length, request.DownloadedBytes);
-        Assert.Equal(append ? old.Concat(Payload).ToArray() : Payload, File.ReadAllBytes(target));
+        Assert.Equal(Payload, File.ReadAllBytes(target));
     }
 
     [Fact]
