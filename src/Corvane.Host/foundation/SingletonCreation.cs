@@ -52,7 +52,7 @@ internal static class SingletonCreation
             resets.Add(reset);
     }
 
-    /// <summary>Tests only: forgets every singleton made so far and the clock's offsets.</summary>
+    /// <summary>Tests only: forgets every singleton made so far, the clock's offsets and the timer registries.</summary>
     internal static void ResetAllForTests()
     {
         Action[] all;
@@ -64,5 +64,6 @@ internal static class SingletonCreation
         foreach (Action reset in all)
             reset();
         STime.ResetForTests();
+        STimerMgr.ResetForTests();
     }
 }
