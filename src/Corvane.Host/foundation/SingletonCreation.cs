@@ -52,7 +52,7 @@ internal static class SingletonCreation
             resets.Add(reset);
     }
 
-    /// <summary>Tests only: forgets every singleton made so far.</summary>
+    /// <summary>Tests only: forgets every singleton made so far, the clock's offsets and the timer registries.</summary>
     internal static void ResetAllForTests()
     {
         Action[] all;
@@ -63,5 +63,7 @@ internal static class SingletonCreation
         }
         foreach (Action reset in all)
             reset();
+        STime.ResetForTests();
+        STimerMgr.ResetForTests();
     }
 }
