@@ -28,28 +28,26 @@ public sealed class DesktopAnalytics : IAnalytics
 
     public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(AnalyticsDependencyStatus.Available);
 
-    /// <summary>Watches the engine current when switched on.</summary>
+    /// <summary>Switching it on watches the engine current then (again, after a restart of the engine).</summary>
     public bool ReportUncaughtExceptionsAsFatal
     {
         get => watchedLoop is not null;
         set
         {
-            if (value == ReportUncaughtExceptionsAsFatal) return;
-            if (value)
+            if (watchedLoop is { } old)
             {
-                watchedLoop = EngineLoop.Require();
-                crashPath = JsonLines.PathOf(CrashFileName);
-                watchedLoop.UnhandledException += RecordCrash;
-                watchedLoop.UnobservedFailure += RecordCrash;
-                AppDomain.CurrentDomain.UnhandledException += RecordProcessCrash;
-            }
-            else
-            {
-                watchedLoop!.UnhandledException -= RecordCrash;
-                watchedLoop.UnobservedFailure -= RecordCrash;
+                old.UnhandledException -= RecordCrash;
+                old.UnobservedFailure -= RecordCrash;
                 AppDomain.CurrentDomain.UnhandledException -= RecordProcessCrash;
                 watchedLoop = null;
             }
+            if (!value) return;
+            var loop = EngineLoop.Require();
+            crashPath = JsonLines.PathOf(CrashFileName);
+            loop.UnhandledException += RecordCrash;
+            loop.UnobservedFailure += RecordCrash;
+            AppDomain.CurrentDomain.UnhandledException += RecordProcessCrash;
+            watchedLoop = loop;
         }
     }
 

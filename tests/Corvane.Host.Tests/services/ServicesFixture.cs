@@ -52,7 +52,8 @@ public abstract class ServicesFixture : FoundationFixture
     /// <summary>Starts the analytics adapter on the scripted service (dependencies available).</summary>
     protected void StartAnalytics() => Finish(Engine.Run(() => SFirebase.Instance.Init()));
 
-    public override void Dispose()
+    /// <summary>Puts fresh desktop services behind every adapter.</summary>
+    public static void RestoreDesktopServices()
     {
         SAdjust.Sdk = null;
         SFirebase.Sdk = null;
@@ -60,6 +61,11 @@ public abstract class ServicesFixture : FoundationFixture
         SGoogelplay.GamesSdk = null;
         SGoogelplay.UpdateManagers = null;
         SServicesCore.Sdk = null;
+    }
+
+    public override void Dispose()
+    {
+        RestoreDesktopServices();
         Log.Dispose();
         LogManager.Level = level;
         base.Dispose();
