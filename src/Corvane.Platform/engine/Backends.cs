@@ -25,11 +25,24 @@ public sealed class HeadlessRenderer : IRenderer
     public void Render() => FramesRendered++;
 }
 
-public sealed class HeadlessAudioOutput : IAudioOutput
+/// <summary>No sound: a clip counts as playing for its length on the engine clock.</summary>
+public sealed class HeadlessAudioOutput : IAudioOutput, IAudioDevice
 {
+    private readonly List<AudioClip> played = [];
+
     public int Updates { get; private set; }
 
+    /// <summary>Every clip started, in order.</summary>
+    public IReadOnlyList<AudioClip> Played => played;
+
     public void Update() => Updates++;
+
+    public IAudioVoice Play(AudioClip clip, bool loop, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        played.Add(clip);
+        return new ClockVoice(EngineLoop.Require().Clock, clip, loop);
+    }
 }
 
 public sealed class HeadlessInput : IInput
