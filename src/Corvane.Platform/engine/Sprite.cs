@@ -87,7 +87,7 @@ public static class SpriteSheet
                 }
             }
         }
-        catch (Exception error) when (error is JsonException or InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException)
+        catch (Exception error) when (error is JsonException or InvalidOperationException or ArgumentException or InvalidDataException or FormatException)
         {
             throw new InvalidDataException($"The sprite sheet of \"{texture.Name}\" is not valid: {error.Message}", error);
         }
