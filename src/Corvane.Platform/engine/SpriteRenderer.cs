@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
 
@@ -9,8 +10,6 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    private int slot = -1;
-
     public Sprite? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.White;
@@ -53,13 +52,21 @@ public sealed class SpriteRenderer : Component
             float angle = rotation.IsIdentity ? 0 : 2 * MathF.Atan2(rotation.Z, rotation.W);
             into.Add(new SpriteDraw(sprite, r.Color, position, angle, new Vector2(scale.X, scale.Y), r.FlipX, r.FlipY, r.SortingOrder, r.InstanceId));
         }
-        into.Sort(SpriteDraw.Compare);
+        // Renderers are kept in creation order, so most frames need no sort at all.
+        var span = CollectionsMarshal.AsSpan(into);
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (SpriteDraw.Compare(span[i - 1], span[i]) <= 0) continue;
+            span.Sort(default(SpriteDraw.Order));
+            break;
+        }
     }
 
     protected override void OnEnable() => Registry.For(SceneObject.Loop).Add(this);
 
     protected override void OnDisable() => Registry.For(SceneObject.Loop).Remove(this);
 
+    /// <summary>The enabled renderers in creation order.</summary>
     private sealed class Registry
     {
         public List<SpriteRenderer> Enabled { get; } = [];
@@ -68,19 +75,28 @@ public sealed class SpriteRenderer : Component
 
         public void Add(SpriteRenderer r)
         {
-            if (r.slot >= 0) return;
-            r.slot = Enabled.Count;
-            Enabled.Add(r);
+            int at = Find(r.InstanceId);
+            if (at < 0) Enabled.Insert(~at, r);
         }
 
         public void Remove(SpriteRenderer r)
         {
-            if (r.slot < 0) return;
-            var last = Enabled[^1];
-            Enabled[r.slot] = last;
-            last.slot = r.slot;
-            Enabled.RemoveAt(Enabled.Count - 1);
-            r.slot = -1;
+            int at = Find(r.InstanceId);
+            if (at >= 0) Enabled.RemoveAt(at);
+        }
+
+        private int Find(int id)
+        {
+            int lo = 0, hi = Enabled.Count - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                int c = Enabled[mid].InstanceId.CompareTo(id);
+                if (c == 0) return mid;
+                if (c < 0) lo = mid + 1;
+                else hi = mid - 1;
+            }
+            return ~lo;
         }
     }
 }
@@ -97,11 +113,16 @@ public readonly record struct SpriteDraw(
 
     public bool MirrorY => FlipY != (Scale.Y < 0);
 
-    internal static int Compare(SpriteDraw a, SpriteDraw b)
+    internal static int Compare(in SpriteDraw a, in SpriteDraw b)
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
         c = b.Position.Z.CompareTo(a.Position.Z);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    internal readonly struct Order : IComparer<SpriteDraw>
+    {
+        public int Compare(SpriteDraw a, SpriteDraw b) => SpriteDraw.Compare(a, b);
     }
 }
