@@ -24,3 +24,23 @@ public sealed class AppArgumentsTests
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args) =>
         Assert.Contains(message, Assert.Throws<UsageException>(() => AppArguments.Parse(args)).Message);
 }
+
+public sealed class DataFolderTests
+{
+    [Fact]
+    public void TheDefaultDataFolderIsThePackageFolderUnderXdgDataHome()
+    {
+        string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/userdata");
+            Assert.Equal("/srv/userdata/com.example.game", DesktopApp.DefaultDataDir("com.example.game"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "com.example.game"), DesktopApp.DefaultDataDir("com.example.game"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+}

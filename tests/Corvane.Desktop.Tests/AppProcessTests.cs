@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Corvane.Desktop;
+using Corvane.Tests.Backend;
 using StbImageSharp;
 
 namespace Corvane.Tests;
@@ -35,7 +36,7 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dataDir, "corvane.log")));
     }
 
-    [Fact]
+    [GlFact]
     public void AScreenshotRunWritesTheFrameAsPng()
     {
         string shot = Path.Combine(root, "shots", "boot.png");
