@@ -106,6 +106,7 @@ public sealed class AppProcessTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[NativeEnvironment.VideoDriver] = "offscreen";
         start.Environment[NativeEnvironment.OpenAlDrivers] = "null";
+        start.Environment[TestDevices.ShaderCacheOff] = "true";
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
