@@ -31,7 +31,7 @@ public sealed class AnimationClip
     {
         int count = Frames.Count;
         if (count == 0) return -1;
-        double t = Loop ? time % Length : Math.Min(time, Length);
+        double t = Loop ? time % Length : Math.Clamp(time, 0, Length);
         if (t < 0) t += Length;
         return Math.Min((int)(t / Length * count), count - 1);
     }

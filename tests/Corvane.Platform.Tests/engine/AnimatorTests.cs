@@ -113,6 +113,8 @@ public sealed class AnimatorTests : IDisposable
     [InlineData(2.6, true, 2)]
     [InlineData(1.0, false, 3)]
     [InlineData(9.0, false, 3)]
+    [InlineData(-0.1, true, 3)]
+    [InlineData(-0.1, false, 0)]
     public void FrameIndexesSpreadEvenlyOverTheLength(double time, bool loop, int index) =>
         Assert.Equal(index, new AnimationClip("c", 1, frames[..4], loop).FrameAt(time));
 
