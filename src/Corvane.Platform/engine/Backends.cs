@@ -25,11 +25,28 @@ public sealed class HeadlessRenderer : IRenderer
     public void Render() => FramesRendered++;
 }
 
-public sealed class HeadlessAudioOutput : IAudioOutput
+/// <summary>No sound: a clip counts as playing for its length on the engine clock.</summary>
+public sealed class HeadlessAudioOutput : IAudioOutput, IAudioDevice
 {
+    /// <summary>How many of the latest plays <see cref="Played"/> keeps, so a long headless run does not grow.</summary>
+    public const int PlayedKept = 1024;
+
+    private readonly List<AudioClip> played = [];
+
     public int Updates { get; private set; }
 
+    /// <summary>The clips started, oldest first (the latest <see cref="PlayedKept"/>).</summary>
+    public IReadOnlyList<AudioClip> Played => played;
+
     public void Update() => Updates++;
+
+    public IAudioVoice Play(AudioClip clip, bool loop, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (played.Count == PlayedKept) played.RemoveAt(0);
+        played.Add(clip);
+        return new ClockVoice(EngineLoop.Require().Clock, clip, loop);
+    }
 }
 
 public sealed class HeadlessInput : IInput

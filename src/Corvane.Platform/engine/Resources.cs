@@ -31,6 +31,10 @@ public static class Resources
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new()
     {
         [typeof(TextAsset)] = path => FindFile(path, TextExtensions) is { } file ? new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) : null,
+        [typeof(Texture)] = ResourceKinds.LoadTexture,
+        [typeof(Sprite)] = ResourceKinds.LoadSprite,
+        [typeof(AudioClip)] = ResourceKinds.LoadAudioClip,
+        [typeof(AnimatorController)] = ResourceKinds.LoadController,
     };
 
     public static string RootPath => EngineLoop.Require().ResourcesPath;

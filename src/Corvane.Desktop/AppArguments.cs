@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Corvane.Desktop;
+
+/// <summary>A command line the app cannot run with; the message says what is wrong.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The app's command line.</summary>
+public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help)
+{
+    public const string Usage = """
+        usage: Corvane.Desktop [--headless] [--frames N] [--screenshot FILE --frames N] [--data-dir DIR]
+          --headless         run the frames with no window and no sound device
+          --frames N         quit after N frames
+          --screenshot FILE  write frame N as a PNG file, then quit (needs --frames, not --headless)
+          --data-dir DIR     keep the persistent data in DIR instead of the user's data folder
+        """;
+
+    /// <exception cref="UsageException">An unknown option, a missing or malformed value, or options that do not go together.</exception>
+    public static AppArguments Parse(IReadOnlyList<string> args)
+    {
+        bool headless = false, help = false;
+        int? frames = null;
+        string? screenshot = null, dataDir = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless": headless = true; break;
+                case "--help" or "-h": help = true; break;
+                case "--frames":
+                    string n = Value(args, ref i, arg);
+                    frames = int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count > 0
+                        ? count : throw new UsageException("--frames needs a whole number of frames above 0");
+                    break;
+                case "--screenshot": screenshot = Value(args, ref i, arg); break;
+                case "--data-dir": dataDir = Value(args, ref i, arg); break;
+                default: throw new UsageException($"unknown option \"{arg}\"");
+            }
+        }
+        if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window renderer; it cannot be used with --headless");
+        if (screenshot is not null && frames is null) throw new UsageException("--screenshot needs --frames N");
+        return new AppArguments(headless, frames, screenshot, dataDir, help);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new UsageException($"{option} needs a value");
+        return args[++i];
+    }
+}

@@ -1,0 +1,91 @@
+using Microsoft.Xna.Framework;
+
+namespace Corvane.Desktop.Backend;
+
+/// <summary>
+/// The MonoGame window. The engine frame runs once per drawn frame (in Draw, so a slow frame is never drawn
+/// twice or skipped); MonoGame's timing follows the engine's target frame rate and vertical-sync count.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    public const int DefaultWidth = 960;
+    public const int DefaultHeight = 540;
+
+    /// <summary>Frame rate used when the engine sets none and vertical sync cannot pace the frames.</summary>
+    public const int FallbackFrameRate = 60;
+
+    private readonly GraphicsDeviceManager graphics;
+    private int appliedFrameRate = int.MinValue;
+    private int appliedVSync = int.MinValue;
+
+    public DesktopGame(string title, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsMouseVisible = true;
+        Window.Title = title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => Resize();
+        Renderer = new MonoGameRenderer();
+        Input = new MonoGameInput(() => Renderer.Height);
+    }
+
+    public MonoGameRenderer Renderer { get; }
+
+    public MonoGameInput Input { get; }
+
+    /// <summary>Runs once the graphics device exists, before the first frame.</summary>
+    public event Action? Started;
+
+    /// <summary>One frame; returning false closes the window.</summary>
+    public Func<bool>? Frame { get; set; }
+
+    /// <summary>Follows the engine's pacing: a positive frame rate fixes the step; else vertical sync paces, or 60 fps offscreen.</summary>
+    public void ApplyPacing(int targetFrameRate, int vSyncCount)
+    {
+        if (targetFrameRate == appliedFrameRate && vSyncCount == appliedVSync) return;
+        appliedFrameRate = targetFrameRate;
+        appliedVSync = vSyncCount;
+        bool vsync = vSyncCount > 0;
+        if (graphics.SynchronizeWithVerticalRetrace != vsync)
+        {
+            graphics.SynchronizeWithVerticalRetrace = vsync;
+            graphics.ApplyChanges();
+        }
+        int rate = targetFrameRate > 0 ? targetFrameRate : vsync && !NativeEnvironment.IsOffscreen ? 0 : FallbackFrameRate;
+        IsFixedTimeStep = rate > 0;
+        if (rate > 0) TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Renderer.Attach(GraphicsDevice, NativeEnvironment.IsOffscreen ? (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) : null);
+        Started?.Invoke();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (Frame is { } frame && !frame()) Exit();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) Renderer.Dispose();
+        base.Dispose(disposing);
+    }
+
+    private void Resize()
+    {
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return;
+        if (size.Width == graphics.PreferredBackBufferWidth && size.Height == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = size.Width;
+        graphics.PreferredBackBufferHeight = size.Height;
+        graphics.ApplyChanges();
+    }
+}

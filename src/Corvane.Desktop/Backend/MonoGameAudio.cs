@@ -1,0 +1,134 @@
+using System.Runtime.CompilerServices;
+using Corvane.Engine;
+using Microsoft.Xna.Framework.Audio;
+using NVorbis;
+
+namespace Corvane.Desktop.Backend;
+
+/// <summary>
+/// Plays the engine's audio sources through MonoGame sound (OpenAL). Each clip becomes one sound effect, made on
+/// its first play; each play is one instance, released once it has stopped.
+/// </summary>
+public sealed class MonoGameAudio : IAudioOutput, IAudioDevice, IDisposable
+{
+    private readonly ConditionalWeakTable<AudioClip, SoundEffect> effects = new();
+    private readonly List<Voice> voices = [];
+
+    private MonoGameAudio()
+    {
+    }
+
+    public int ActiveVoices => voices.Count;
+
+    /// <summary>Opens the sound device, or returns null with the reason when there is none.</summary>
+    public static MonoGameAudio? TryOpen(out string? reason)
+    {
+        try
+        {
+            // The first sound effect opens the device.
+            using var probe = new SoundEffect(new byte[4], 8000, AudioChannels.Mono);
+            reason = null;
+            return new MonoGameAudio();
+        }
+        catch (Exception error) when (error is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            reason = error.InnerException?.Message ?? error.Message;
+            return null;
+        }
+    }
+
+    public IAudioVoice Play(AudioClip clip, bool loop, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        try
+        {
+            var effect = effects.GetValue(clip, Load);
+            var instance = effect.CreateInstance();
+            instance.IsLooped = loop;
+            instance.Volume = Math.Clamp(volume, 0, 1);
+            instance.Play();
+            var voice = new Voice(instance);
+            voices.Add(voice);
+            return voice;
+        }
+        catch (Exception error) when (error is InstancePlayLimitException or ArgumentException or InvalidDataException or InvalidOperationException)
+        {
+            EngineLog.LogWarning($"Audio clip \"{clip.Name}\" cannot play: {error.Message}");
+            return Silent.Voice;
+        }
+    }
+
+    /// <summary>Releases the instances that have finished.</summary>
+    public void Update() => voices.RemoveAll(v => v.ReleaseIfDone());
+
+    public void Dispose()
+    {
+        foreach (var v in voices) v.Stop();
+        voices.Clear();
+    }
+
+    /// <summary>16-bit PCM of a clip: WAV clips already are; Vorbis clips are decoded here.</summary>
+    internal static byte[] Pcm16(AudioClip clip)
+    {
+        if (clip.Encoding == AudioEncoding.Pcm16) return clip.Data;
+        using var reader = new VorbisReader(new MemoryStream(clip.Data, writable: false), closeOnDispose: true);
+        var samples = new List<short>((int)Math.Min(clip.SampleCount * clip.Channels, 1 << 24));
+        var buffer = new float[4096 * reader.Channels];
+        int read;
+        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            for (int i = 0; i < read; i++) samples.Add((short)Math.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue));
+        var bytes = new byte[samples.Count * 2];
+        for (int i = 0; i < samples.Count; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 2), samples[i]);
+        return bytes;
+    }
+
+    private static SoundEffect Load(AudioClip clip)
+    {
+        var pcm = Pcm16(clip);
+        if (pcm.Length == 0) throw new InvalidDataException("the clip holds no samples");
+        return new SoundEffect(pcm, clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+    }
+
+    private sealed class Voice(SoundEffectInstance instance) : IAudioVoice
+    {
+        private bool released;
+
+        public bool IsPlaying => !released && instance.State == SoundState.Playing;
+
+        public bool Loop
+        {
+            set { if (!released) instance.IsLooped = value; }
+        }
+
+        public float Volume
+        {
+            set { if (!released) instance.Volume = Math.Clamp(value, 0, 1); }
+        }
+
+        public void Stop()
+        {
+            if (!released) instance.Stop(immediate: true);
+        }
+
+        public bool ReleaseIfDone()
+        {
+            if (released || instance.State != SoundState.Stopped) return released;
+            instance.Dispose();
+            released = true;
+            return true;
+        }
+    }
+
+    private sealed class Silent : IAudioVoice
+    {
+        public static readonly Silent Voice = new();
+
+        public bool IsPlaying => false;
+
+        public bool Loop { set { } }
+
+        public float Volume { set { } }
+
+        public void Stop() { }
+    }
+}

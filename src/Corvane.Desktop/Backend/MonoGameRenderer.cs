@@ -1,0 +1,219 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Corvane.Engine;
+using Corvane.Logging;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Corvane.Engine.Color;
+using Texture = Corvane.Engine.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Corvane.Desktop.Backend;
+
+/// <summary>
+/// Draws the frame with a SpriteBatch: the main camera's background, the sprite renderers in drawing order,
+/// then the text labels. Textures are uploaded once, premultiplied, on first draw.
+/// </summary>
+public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
+{
+    private static readonly Logger Log = LogManager.GetLogger("Renderer");
+
+    private readonly ConditionalWeakTable<Texture, Texture2D> uploaded = new();
+    private readonly List<SpriteDraw> draws = [];
+    private readonly Dictionary<int, SpriteFontBase> fonts = [];
+    private GraphicsDevice? device;
+    private SpriteBatch? batch;
+    private RenderTarget2D? target;
+    private int targetWidth, targetHeight;
+    private FontSystem? fontSystem;
+    private bool fontMissing;
+
+    public int Width => device is null ? 0 : targetWidth > 0 ? targetWidth : device.PresentationParameters.BackBufferWidth;
+
+    public int Height => device is null ? 0 : targetHeight > 0 ? targetHeight : device.PresentationParameters.BackBufferHeight;
+
+    /// <summary>True when frames are drawn into an image of their own instead of the window.</summary>
+    public bool Offscreen => targetWidth > 0;
+
+    public GraphicsDevice? Device => device;
+
+    /// <summary>Sprites drawn in the last frame.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    /// <summary>Starts drawing on the device; until then frames draw nothing.</summary>
+    /// <param name="offscreenSize">
+    /// Draw into an image of this size instead of the window's back buffer. SDL's offscreen driver keeps the
+    /// surface it first made, so the back buffer cannot take the size asked for there.
+    /// </param>
+    public void Attach(GraphicsDevice graphics, (int Width, int Height)? offscreenSize = null)
+    {
+        device = graphics;
+        batch = new SpriteBatch(graphics);
+        (targetWidth, targetHeight) = offscreenSize ?? (0, 0);
+    }
+
+    /// <summary>Points the frame at the offscreen image, made or remade at its size; returns it, or null for the back buffer.</summary>
+    public RenderTarget2D? BeginTarget()
+    {
+        if (device is null || targetWidth <= 0) return null;
+        if (target is null || target.Width != targetWidth || target.Height != targetHeight)
+        {
+            target?.Dispose();
+            target = new RenderTarget2D(device, targetWidth, targetHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        device.SetRenderTarget(target);
+        return target;
+    }
+
+    public void Render()
+    {
+        if (device is null || batch is null) return;
+        BeginTarget();
+        var camera = Camera.Main;
+        device.Clear(ToXna(camera?.BackgroundColor ?? EngineColor.Black));
+        float width = Width, height = Height;
+        float ppu = camera?.PixelsPerUnit ?? height / 10f;
+        var eye = camera?.Transform.Position ?? default;
+
+        SpriteRenderer.Collect(draws);
+        SpritesDrawn = draws.Count;
+        Begin(batch);
+        Texture? lastTexture = null;
+        Texture2D? lastUpload = null;
+        foreach (var d in draws)
+        {
+            var sprite = d.Sprite;
+            if (!ReferenceEquals(sprite.Texture, lastTexture))
+            {
+                lastTexture = sprite.Texture;
+                lastUpload = Upload(sprite.Texture);
+            }
+            var r = sprite.Rect;
+            float ox = sprite.Pivot.X * r.Width, oy = (1 - sprite.Pivot.Y) * r.Height;
+            var effects = SpriteEffects.None;
+            // Mirror about the pivot: the flip swaps texture corners, so the origin moves to the other side too.
+            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; ox = r.Width - ox; }
+            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; oy = r.Height - oy; }
+            float k = ppu / sprite.PixelsPerUnit;
+            batch.Draw(
+                lastUpload,
+                new XnaVector2((d.Position.X - eye.X) * ppu + width / 2, height / 2 - (d.Position.Y - eye.Y) * ppu),
+                new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height),
+                Premultiplied(d.Color),
+                -d.Rotation,
+                new XnaVector2(ox, oy),
+                new XnaVector2(MathF.Abs(d.Scale.X) * k, MathF.Abs(d.Scale.Y) * k),
+                effects,
+                0);
+        }
+        batch.End();
+
+        var labels = TextLabel.Visible();
+        if (labels.Count > 0 && Fonts() is { } system)
+        {
+            Begin(batch);
+            foreach (var label in labels) DrawLabel(batch, system, label, camera, eye, ppu, width, height);
+            batch.End();
+        }
+        if (target is not null) device.SetRenderTarget(null);
+    }
+
+    /// <summary>The back buffer as RGBA bytes, rows top to bottom: what the frame drew.</summary>
+    public byte[] Capture()
+    {
+        if (device is null) throw new InvalidOperationException("The renderer has no graphics device yet.");
+        var pixels = new XnaColor[Width * Height];
+        if (target is not null) target.GetData(pixels);
+        else device.GetBackBufferData(pixels);
+        return MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray();
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var pixels = Capture();
+        PngWriter.Write(path, Width, Height, pixels);
+    }
+
+    public void Dispose()
+    {
+        batch?.Dispose();
+        target?.Dispose();
+        fontSystem?.Dispose();
+        batch = null;
+        device = null;
+    }
+
+    private static void Begin(SpriteBatch batch) =>
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    private void DrawLabel(SpriteBatch batch, FontSystem system, TextLabel label, Camera? camera, System.Numerics.Vector3 eye, float ppu, float width, float height)
+    {
+        int size = Math.Clamp((int)MathF.Round(label.FontSize), 4, 512);
+        if (!fonts.TryGetValue(size, out var font)) fonts[size] = font = system.GetFont(size);
+        var at = label.Transform.Position;
+        var centre = new XnaVector2((at.X - eye.X) * ppu + width / 2, height / 2 - (at.Y - eye.Y) * ppu);
+        var lines = label.Text.Split('\n');
+        float lineHeight = font.LineHeight;
+        float y = centre.Y - lines.Length * lineHeight / 2;
+        var color = Premultiplied(label.Color);
+        foreach (var line in lines)
+        {
+            var measured = font.MeasureString(line);
+            batch.DrawString(font, line, new XnaVector2(MathF.Round(centre.X - measured.X / 2), MathF.Round(y)), color);
+            y += lineHeight;
+        }
+    }
+
+    private FontSystem? Fonts()
+    {
+        if (fontSystem is not null || fontMissing) return fontSystem;
+        var face = FontLocator.FindCjk();
+        if (face is null)
+        {
+            fontMissing = true;
+            Log.Warn($"No font with Chinese text found; text is not drawn. Install {FontLocator.Package} and fontconfig.");
+            return null;
+        }
+        try
+        {
+            var system = new FontSystem();
+            system.AddFont(FontLocator.Read(face));
+            Log.Info($"Text font: {face.Path} face {face.Index}");
+            return fontSystem = system;
+        }
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            fontMissing = true;
+            Log.Warn($"The font {face.Path} cannot be read; text is not drawn.", error);
+            return null;
+        }
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        if (uploaded.TryGetValue(texture, out var gpu)) return gpu;
+        var pixels = new byte[texture.Pixels.Length];
+        var source = texture.Pixels;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            int a = source[i + 3];
+            pixels[i] = (byte)((source[i] * a + 127) / 255);
+            pixels[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
+            pixels[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
+            pixels[i + 3] = (byte)a;
+        }
+        gpu = new Texture2D(device!, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
+        gpu.SetData(pixels);
+        uploaded.AddOrUpdate(texture, gpu);
+        return gpu;
+    }
+
+    private static XnaColor ToXna(EngineColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+
+    private static XnaColor Premultiplied(EngineColor c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Corvane.Desktop.Backend;
+using Corvane.Engine;
+using Corvane.Logging;
+
+namespace Corvane.Desktop;
+
+/// <summary>Starts the engine with the build file's identity, either in the MonoGame window or headless.</summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    private static readonly Logger Log = LogManager.GetLogger("App");
+
+    public static int Run(AppArguments args, BuildFile build)
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string? dataDir = args.DataDir is { } d ? Path.GetFullPath(d) : DefaultDataDir(build.PackageId);
+        if (dataDir is null)
+        {
+            Console.Error.WriteLine("error: no user data folder: set HOME or XDG_DATA_HOME, or pass --data-dir DIR");
+            return ExitUsage;
+        }
+        try
+        {
+            LogManager.SetLogFolder(dataDir);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {dataDir} cannot be used: {error.Message}");
+            return ExitFailed;
+        }
+        Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {build.Settings.RootBaseUrl}");
+
+        var options = new EngineOptions
+        {
+            PersistentDataPath = dataDir,
+            PackagedAssetsPath = Path.Combine(baseDir, "assets"),
+            DataPath = Path.Combine(baseDir, "data"),
+            Version = build.AppVersion,
+            PackageId = build.PackageId,
+            UrlOpener = OpenInBrowser,
+        };
+
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        try
+        {
+            return args.Headless ? RunHeadless(options, args, stop.Token) : RunWindow(options, args, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>The user's data folder (XDG_DATA_HOME, else ~/.local/share) with the package identifier; null when there is none.</summary>
+    public static string? DefaultDataDir(string packageId)
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) || !Path.IsPathRooted(root) ? null : Path.Combine(root, packageId);
+    }
+
+    private static int RunHeadless(EngineOptions options, AppArguments args, CancellationToken stop)
+    {
+        var loop = EngineLoop.Start(options);
+        try
+        {
+            StartScenes();
+            HeadlessRunner.Run(loop, args.Frames, stop);
+        }
+        finally
+        {
+            Finish(loop);
+        }
+        Log.Info($"Stopped after {loop.FrameCount} frames");
+        return ExitOk;
+    }
+
+    private static int RunWindow(EngineOptions options, AppArguments args, CancellationToken stop)
+    {
+        foreach (var set in NativeEnvironment.PrepareDevices()) Log.Info($"Using {set}");
+        using var audio = MonoGameAudio.TryOpen(out string? why);
+        if (audio is null) Log.Warn($"No sound device ({why}); playing silently");
+        options.Audio = audio is null ? new HeadlessAudioOutput() : audio;
+
+        using var game = new DesktopGame($"Corvane {options.Version}");
+        options.Renderer = game.Renderer;
+        options.Input = game.Input;
+        EngineLoop? loop = null;
+        int exit = ExitOk;
+        game.Started += () =>
+        {
+            loop = EngineLoop.Start(options);
+            StartScenes();
+        };
+        game.Frame = () =>
+        {
+            game.ApplyPacing(loop!.TargetFrameRate, loop.VSyncCount);
+            loop.RunFrame();
+            if (args.Frames is { } n && loop.FrameCount >= n)
+            {
+                if (args.ScreenshotPath is { } path && !SaveScreenshot(game.Renderer, path)) exit = ExitFailed;
+                return false;
+            }
+            return !loop.QuitRequested && !stop.IsCancellationRequested;
+        };
+        game.Exiting += (_, _) => loop?.Quit();
+        if (!NativeEnvironment.IsOffscreen)
+        {
+            // A desktop window that loses focus counts as the application pausing.
+            game.Activated += (_, _) => loop?.Pause(false);
+            game.Deactivated += (_, _) => loop?.Pause(true);
+        }
+        try
+        {
+            game.Run();
+        }
+        finally
+        {
+            if (loop is not null) Finish(loop);
+        }
+        Log.Info($"Stopped after {loop?.FrameCount ?? 0} frames");
+        return exit;
+    }
+
+    private static void StartScenes()
+    {
+        AppScenes.Register();
+        Scenes.Load(AppScenes.Boot);
+    }
+
+    private static bool SaveScreenshot(MonoGameRenderer renderer, string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+            renderer.SaveScreenshot(full);
+            Log.Info($"Screenshot written to {full}");
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: the screenshot {path} cannot be written: {error.Message}");
+            return false;
+        }
+    }
+
+    private static void Finish(EngineLoop loop)
+    {
+        loop.Quit();
+        try
+        {
+            Settings.Save();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The settings could not be saved", error);
+        }
+        loop.Shutdown();
+    }
+
+    /// <summary>Hands web links to the desktop's browser; other schemes could start any local handler, so they are refused.</summary>
+    private static void OpenInBrowser(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn($"Not opening \"{url}\": only http and https links open in the browser");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "xdg-open" : uri.AbsoluteUri) { UseShellExecute = !OperatingSystem.IsLinux() };
+            if (OperatingSystem.IsLinux()) start.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception error) when (error is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"The browser could not be started for {uri.AbsoluteUri}", error);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Corvane.Desktop;
+using Corvane.Tests.Backend;
+using StbImageSharp;
+
+namespace Corvane.Tests;
+
+/// <summary>The built app run as a process from a copy of its folder, so each test can give it its own build file.</summary>
+public sealed class AppProcessTests : IDisposable
+{
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(90);
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "corvane-app-" + Guid.NewGuid().ToString("N"));
+    private readonly string appDir;
+    private readonly string dataDir;
+
+    public AppProcessTests()
+    {
+        appDir = Path.Combine(root, "app");
+        dataDir = Path.Combine(root, "data");
+        CopyFolder(AppContext.BaseDirectory, appDir);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void HeadlessFiveFramesExitsCleanlyAndKeepsItsDataInTheDataFolder()
+    {
+        var run = Run("--headless", "--frames", "5", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        Assert.Contains("Stopped after 5 frames", run.Output);
+        Assert.True(File.Exists(Path.Combine(dataDir, "corvane.log")));
+    }
+
+    [GlFact]
+    public void AScreenshotRunWritesTheFrameAsPng()
+    {
+        string shot = Path.Combine(root, "shots", "boot.png");
+        var run = Run("--screenshot", shot, "--frames", "3", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((960, 540), (image.Width, image.Height));
+        // The corner shows the boot scene's background.
+        var background = AppScenes.Background;
+        float[] expected = [background.R * 255, background.G * 255, background.B * 255, 255];
+        for (int c = 0; c < 4; c++) Assert.InRange(image.Data[c], expected[c] - 1.5f, expected[c] + 1.5f);
+        // Some text is drawn in the middle.
+        int centre = (270 * 960 + 480) * 4;
+        Assert.Contains(Enumerable.Range(-40, 80), dy => image.Data.AsSpan(centre + dy * 960 * 4 - 200 * 4, 400 * 4).ToArray().Any(b => b > 200));
+    }
+
+    [Theory]
+    [InlineData("rootBaseUrl", null)]
+    [InlineData("rootBaseUrl", "http://root.example.com/")]
+    [InlineData("rootBaseUrl", "https://root.example.com/api")]
+    [InlineData("appSecret", "tooShort")]
+    [InlineData("wsSign", "12345a")]
+    public void ABadBuildFileStopsTheAppWithAMessageNamingTheField(string field, string? value)
+    {
+        var build = JsonNode.Parse(File.ReadAllText(Path.Combine(appDir, BuildFile.FileName)))!.AsObject();
+        if (value is null) build.Remove(field);
+        else build[field] = value;
+        File.WriteAllText(Path.Combine(appDir, BuildFile.FileName), build.ToJsonString());
+
+        var run = Run("--headless", "--frames", "1", "--data-dir", dataDir);
+        Assert.NotEqual(0, run.Exit);
+        Assert.Contains($"\"{field}\"", run.Output);
+        if (value is not null) Assert.DoesNotContain(value, run.Output);
+        Assert.False(Directory.Exists(dataDir), "the app started despite the bad build file");
+    }
+
+    [Fact]
+    public void NoSecretOfTheBuildFileReachesTheOutputOrTheLog()
+    {
+        var build = BuildFile.Load(Path.Combine(appDir, BuildFile.FileName));
+        var run = Run("--headless", "--frames", "2", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        string log = File.ReadAllText(Path.Combine(dataDir, "corvane.log"));
+        foreach (var secret in new[] { build.Settings.AppSecret, build.Settings.AdjustAppToken, build.Settings.WsSign })
+        {
+            Assert.DoesNotContain(secret, run.Output);
+            Assert.DoesNotContain(secret, log);
+        }
+        Assert.Contains(build.Settings.RootBaseUrl, log);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--bogus")]
+    public void ABadCommandLineExitsWithUsage(params string[] args)
+    {
+        var run = Run(args);
+        Assert.Equal(DesktopApp.ExitUsage, run.Exit);
+        Assert.Contains("usage:", run.Output);
+    }
+
+    private (int Exit, string Output) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(appDir, "Corvane.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[NativeEnvironment.VideoDriver] = "offscreen";
+        start.Environment[NativeEnvironment.OpenAlDrivers] = "null";
+        start.Environment[TestDevices.ShaderCacheOff] = "true";
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Cap))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the app did not exit within {Cap.TotalSeconds} s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}

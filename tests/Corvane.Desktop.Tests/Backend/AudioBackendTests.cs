@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Corvane.Desktop.Backend;
+using Corvane.Engine;
+using Corvane.Tests.TestSupport;
+
+namespace Corvane.Tests.Backend;
+
+/// <summary>The OpenAL backend on its null driver, which plays in real time with no sound card.</summary>
+public sealed class AudioBackendTests : IDisposable
+{
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(10);
+
+    private readonly MonoGameAudio audio;
+    private readonly HeadlessEngine engine;
+
+    public AudioBackendTests()
+    {
+        audio = MonoGameAudio.TryOpen(out string? why) ?? throw new InvalidOperationException($"OpenAL did not open on its null driver: {why}");
+        engine = new HeadlessEngine(o => o.Audio = audio);
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        audio.Dispose();
+    }
+
+    [Fact]
+    public void AGeneratedWavPlaysForItsLengthThenStops()
+    {
+        var source = Speaker(AudioClip.Decode("tone", WavFile.Tone(0.3)));
+        var watch = Stopwatch.StartNew();
+        source.Play();
+        Assert.True(source.IsPlaying);
+        engine.Step(0);
+        Assert.True(source.IsPlaying);
+
+        engine.PumpUntil(() => !source.IsPlaying, Cap);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.25), $"stopped after {watch.Elapsed.TotalMilliseconds} ms of a 300 ms clip");
+        engine.Step(0);
+        Assert.Equal(0, audio.ActiveVoices);
+    }
+
+    [Fact]
+    public void DeactivationSilencesAndActivationRestartsAPlayOnActivationSource()
+    {
+        var source = Speaker(AudioClip.Decode("tone", WavFile.Tone(0.3)));
+        source.Loop = true;
+        source.Play();
+        var watch = Stopwatch.StartNew();
+        engine.PumpUntil(() => watch.Elapsed > TimeSpan.FromSeconds(0.5), Cap);
+        Assert.True(source.IsPlaying, "a looping source stopped after one pass");
+
+        source.SceneObject.SetActive(false);
+        Assert.False(source.IsPlaying);
+        source.PlayOnActivation = true;
+        source.SceneObject.SetActive(true);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void AnOggClipIsDecodedAndPlayed()
+    {
+        var clip = AudioClip.Decode("tone", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg")));
+        Assert.Equal(AudioEncoding.Vorbis, clip.Encoding);
+        Assert.Equal(0.5, clip.LengthSeconds, 2);
+        Assert.Equal(clip.SampleCount * clip.Channels * 2, MonoGameAudio.Pcm16(clip).Length);
+
+        var source = Speaker(clip);
+        source.Play();
+        Assert.True(source.IsPlaying);
+        engine.PumpUntil(() => !source.IsPlaying, Cap);
+    }
+
+    private static AudioSource Speaker(AudioClip clip)
+    {
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        source.PlayOnActivation = false;
+        source.Clip = clip;
+        return source;
+    }
+}
