@@ -26,6 +26,7 @@ public abstract class LinkFixture : IDisposable
     private int markers;
     private int deliveredPongs;
     private int unsentPings;
+    private readonly Dictionary<long, int> nowAtByTenth = [];
 
     internal readonly HeadlessEngine engine = new();
     internal readonly LogCapture log = LogManager.StartCapture();
@@ -102,8 +103,7 @@ public abstract class LinkFixture : IDisposable
         {
             if (done()) return frames;
             if (frames == maxFrames) throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
-            engine.Step(Frame);
-            SettlePings();
+            Step();
         }
     }
 
@@ -111,10 +111,30 @@ public abstract class LinkFixture : IDisposable
     internal void AdvanceFor(double seconds)
     {
         for (int frames = (int)Math.Round(seconds / Frame); frames > 0; frames--)
-        {
-            engine.Step(Frame);
-            SettlePings();
-        }
+            Step();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> on a worker that becomes the main thread; false when they did not end in time.</summary>
+    internal static bool EndsWithin(Action frames, TimeSpan realCap) => Task.Run(frames).Wait(realCap);
+
+    private void Step()
+    {
+        engine.Step(Frame);
+        nowAtByTenth[Tenths()] = STime.NowAt();
+        SettlePings();
+    }
+
+    private long Tenths() => (long)Math.Round(engine.Clock.Now * 10);
+
+    /// <summary>
+    /// The ping just logged went out at the first once-a-second test of the ping loop that found more than 20 s
+    /// since <paramref name="lastRecvAt"/>: the loop's test a second earlier found 20 or less. The loop's tests fall
+    /// on whatever frame its first wait was made in, so the time itself is not fixed.
+    /// </summary>
+    internal void AssertPingAtFirstTestAfterSilence(int lastRecvAt)
+    {
+        Assert.True(nowAtByTenth[Tenths()] - lastRecvAt > 20);
+        Assert.True(nowAtByTenth[Tenths() - 10] - lastRecvAt <= 20);
     }
 
     private void SettlePings()

@@ -282,4 +282,19 @@ public sealed class SWsConnectionTests : LinkFixture
         Pump(() => LinkLost == 1);
         Assert.True(Connect());
     }
+
+    [Fact]
+    public void TheFlagSetByHandWithoutASocketLeavesTheLoopsWaiting()
+    {
+        Assert.True(Connect());
+        Finish(engine.Run(() => ws.Disconnect()));
+        Pump(() => LinkLost == 1);
+
+        ws.isConnected = true;
+
+        Assert.True(EndsWithin(() => AdvanceFor(25), TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Lines("ReceiveLoop error"));
+        Assert.Equal(0, Lines("发送 ping"));
+        Assert.Equal(1, LinkLost);
+    }
 }
