@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Corvane.Common;
+using Corvane.Engine;
 using Corvane.Logging;
 using Corvane.Tasks;
 using Google.Protobuf;
@@ -325,27 +326,25 @@ public class SWs
         await Frames.SwitchToThreadPool();
         var action = new WsAction();
         byte[] ping = new PbWsRequest { MsgType = 1 }.ToByteArray();
-        Volatile.Write(ref pingAction, action);
 
-        bool onFrameLoop = false;
         while (true)
         {
-            if (!isConnected || clientWebSocket is null || action.status != 0 || STime.NowAt() - lastRecvAt <= 20)
+            bool due = isConnected && clientWebSocket is not null && action.status == 0 && STime.NowAt() - lastRecvAt > 20;
+            if (due && EngineLoop.Current is { IsMainThread: true })
             {
-                await Frames.Delay(1);
-                onFrameLoop = true;
+                await sendPing(action, ping);
                 continue;
             }
-            if (!onFrameLoop)
-            {
-                // The ping shares the socket and the counters with the frame loop: never send it from the worker.
-                await Frames.NextFrame();
-                onFrameLoop = true;
-                continue;
-            }
-            await sendPing(action, ping);
+            // A ping found due on the worker waits for the frame loop: it shares the socket and the counters with it.
+            Task wait = due ? Frames.NextFrame() : Frames.Delay(1);
+            // Made visible once the first wait is set and before it can end.
+            if (pingAction is null) Volatile.Write(ref pingAction, action);
+            await wait;
         }
     }
+
+    /// <summary>True once the ping loop has set its first wait; tests wait for it before they move the clock.</summary>
+    internal bool PingLoopReady => Volatile.Read(ref pingAction) is not null;
 
     private async Task sendPing(WsAction action, byte[] ping)
     {

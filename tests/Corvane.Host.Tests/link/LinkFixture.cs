@@ -55,7 +55,13 @@ public abstract class LinkFixture : IDisposable
         else received.Add(message);
     }
 
-    internal bool Connect(string authorization = Authorization) => engine.Finish(engine.Run(() => ws.Connect(authorization)), Cap);
+    /// <summary>Connects; on success also waits for the ping loop's first wait, which its worker sets at the clock's time then.</summary>
+    internal bool Connect(string authorization = Authorization)
+    {
+        bool connected = engine.Finish(engine.Run(() => ws.Connect(authorization)), Cap);
+        if (connected) Pump(() => ws.PingLoopReady);
+        return connected;
+    }
 
     /// <summary>The server's side of the n-th link (0 first), waiting for it to be registered.</summary>
     internal WsTestServer.Connection Conn(int index)
