@@ -16,6 +16,8 @@ public sealed class EngineLoop
 
     private readonly List<string> openedUrls = [];
     private double lastClock;
+    // Made once: a method group passed per frame would allocate a delegate every frame.
+    private readonly Action<Exception> reportUnhandled;
     private double time;
     private double fixedTime;
     private double deltaTime;
@@ -37,6 +39,7 @@ public sealed class EngineLoop
         Settings = new SettingsStore(Path.Combine(options.PersistentDataPath, SettingsStore.FileName));
         MaximumDeltaTime = options.MaximumDeltaTime;
         lastClock = Clock.Now;
+        reportUnhandled = ReportUnhandled;
     }
 
     public static EngineLoop? Current => Volatile.Read(ref current);
@@ -144,22 +147,22 @@ public sealed class EngineLoop
             Volatile.Write(ref time, time + deltaTime);
             FrameCount++;
 
-            Stage(Input.Poll);
+            try { Input.Poll(); } catch (Exception error) { ReportUnhandled(error); }
             while (fixedTime + fixedDeltaTime <= time + TimeEpsilon)
             {
                 fixedTime += fixedDeltaTime;
                 Broadcast(Hook.FixedFrame);
             }
 
-            Context.RunPending(ReportUnhandled);
+            Context.RunPending(reportUnhandled);
             Scheduler.Update.Run(this);
-            Context.RunPending(ReportUnhandled);
+            Context.RunPending(reportUnhandled);
             Broadcast(Hook.Frame);
             if (AnimatorStep is { } animate) Stage(animate);
             Scheduler.EndOfFrame.Run(this);
-            Context.RunPending(ReportUnhandled);
-            Stage(Renderer.Render);
-            Stage(Audio.Update);
+            Context.RunPending(reportUnhandled);
+            try { Renderer.Render(); } catch (Exception error) { ReportUnhandled(error); }
+            try { Audio.Update(); } catch (Exception error) { ReportUnhandled(error); }
         }
         finally
         {
