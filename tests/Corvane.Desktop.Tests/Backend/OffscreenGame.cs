@@ -3,10 +3,21 @@ using StbImageSharp;
 
 namespace Corvane.Tests.Backend;
 
-/// <summary>A MonoGame window on SDL's offscreen driver, initialised and ready for a headless engine to render through.</summary>
-internal sealed class OffscreenGame : IDisposable
+/// <summary>
+/// A MonoGame window on SDL's offscreen driver, initialised and ready for a headless engine to render through.
+/// MonoGame and SDL keep process-wide state that does not survive a second game in one process (it crashes
+/// natively), so every test shares the one game of <see cref="Shared"/>, which lives until the process ends.
+/// </summary>
+internal sealed class OffscreenGame
 {
-    public OffscreenGame(int width, int height)
+    private static readonly Lazy<OffscreenGame> shared = new(() => new OffscreenGame(Width, Height));
+
+    public const int Width = 320;
+    public const int Height = 180;
+
+    public static OffscreenGame Shared => shared.Value;
+
+    private OffscreenGame(int width, int height)
     {
         Game = new DesktopGame("test", width, height);
         // Runs Initialize, which makes the device; no engine frame is attached.
@@ -23,8 +34,6 @@ internal sealed class OffscreenGame : IDisposable
         Renderer.SaveScreenshot(path);
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
     }
-
-    public void Dispose() => Game.Dispose();
 }
 
 internal static class Pixels

@@ -18,7 +18,7 @@ public sealed class OffscreenRenderTests
     [GlFact]
     public void AKnownSceneDrawsSpritesFlipsTransparencyOrderAndChineseText()
     {
-        using var game = new OffscreenGame(320, 180);
+        var game = OffscreenGame.Shared;
         using var engine = new HeadlessEngine(o => o.Renderer = game.Renderer);
         var camera = new SceneObject("camera");
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -61,7 +61,7 @@ public sealed class OffscreenRenderTests
     [GlFact]
     public void TheFrameFollowsTheCameraAndDisabledRenderersVanish()
     {
-        using var game = new OffscreenGame(320, 180);
+        var game = OffscreenGame.Shared;
         using var engine = new HeadlessEngine(o => o.Renderer = game.Renderer);
         var camera = new SceneObject("camera");
         var cam = camera.AddComponent<Camera>();
