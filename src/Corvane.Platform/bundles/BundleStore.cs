@@ -29,6 +29,12 @@ public static class BundleStore
         }
     }
 
+    /// <summary>The packaged "manifest.dat".</summary>
+    public static string ReadOnlyManifestPath => ReadOnlyDirectory + BundleManifest.FileName;
+
+    /// <summary>The downloaded "manifest.dat".</summary>
+    public static string StorableManifestPath => StorableDirectory + BundleManifest.FileName;
+
     public static Uri ReadOnlyDirectoryUri => DirectoryUri(ReadOnlyDirectory);
 
     public static Uri StorableDirectoryUri => DirectoryUri(StorableDirectory);

@@ -19,6 +19,8 @@ public sealed class BundleStoreTests : IDisposable
 
         BundleStore.StorableDirectory = Path.Combine(engine.PersistentDataPath, "official") + "/" + "bundles";
         Assert.Equal(Path.Combine(engine.PersistentDataPath, "official", "bundles") + "/", BundleStore.StorableDirectory);
+        Assert.Equal(Path.Combine(engine.PersistentDataPath, "official", "bundles", "manifest.dat"), BundleStore.StorableManifestPath);
+        Assert.Equal(Path.Combine(engine.RootPath, "assets", "bundles", "manifest.dat"), BundleStore.ReadOnlyManifestPath);
         Assert.False(Directory.Exists(BundleStore.StorableDirectory));
 
         // A restarted app starts from the default again.

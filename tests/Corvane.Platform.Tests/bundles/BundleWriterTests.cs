@@ -77,7 +77,7 @@ public sealed class BundleWriterTests : IDisposable
     {
         using var engine = new HeadlessEngine();
         var manifest = BundleWriter.BuildContent(Content, BundleStore.ReadOnlyDirectory, "4");
-        using var manager = new BundleManager(BundleManifest.Load(BundleStore.ReadOnlyDirectory + BundleManifest.FileName), new FileBundleLoaderBuilder(BundleStore.ReadOnlyDirectoryUri));
+        using var manager = new BundleManager(BundleManifest.Load(BundleStore.ReadOnlyManifestPath), new FileBundleLoaderBuilder(BundleStore.ReadOnlyDirectoryUri));
         var resources = new BundleResources(new BundlePathParser(manifest), manager);
 
         var boot = engine.Finish(engine.Run(() => resources.LoadText("Assets/Abs/code/boot.txt")), TimeSpan.FromSeconds(20));
