@@ -92,7 +92,7 @@ public static class UiPackages
         }
         catch (XmlException error)
         {
-            throw new InvalidDataException($"UI package \"{name}\" is not well-formed XML: {error.Message}", error);
+            throw new InvalidDataException($"UI package \"{name}\" cannot be read as XML: {error.Message}", error);
         }
     }
 }
