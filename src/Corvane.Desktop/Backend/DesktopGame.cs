@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Backend;
 /// The MonoGame window. The engine frame runs once per drawn frame (in Draw, so a slow frame is never drawn
 /// twice or skipped); MonoGame's timing follows the engine's target frame rate and vertical-sync count.
 /// </summary>
-public sealed class DesktopGame : Game
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 960;
     public const int DefaultHeight = 540;

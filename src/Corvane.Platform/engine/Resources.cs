@@ -20,8 +20,8 @@ public sealed class TextAsset(string name, byte[] bytes)
 
 /// <summary>
 /// Built-in resources: files under the resources folder, named by their relative path without extension
-/// ("Audios/click"). Each asset type has a loader; <see cref="RegisterLoader{T}"/> adds one (textures, sprites,
-/// audio clips, templates, animator controllers and data assets plug in here).
+/// ("Audios/click"). Each asset type has a loader; <see cref="RegisterLoader{T}"/> adds one. Built in: text assets,
+/// textures, sprites, audio clips, animator controllers, object templates and any <see cref="DataAsset"/> type.
 /// </summary>
 public static class Resources
 {
@@ -35,6 +35,7 @@ public static class Resources
         [typeof(Sprite)] = ResourceKinds.LoadSprite,
         [typeof(AudioClip)] = ResourceKinds.LoadAudioClip,
         [typeof(AnimatorController)] = ResourceKinds.LoadController,
+        [typeof(ObjectTemplate)] = ObjectTemplate.LoadResource,
     };
 
     public static string RootPath => EngineLoop.Require().ResourcesPath;
@@ -48,7 +49,8 @@ public static class Resources
         Func<string, object?>? loader;
         lock (Loaders)
             if (!Loaders.TryGetValue(typeof(T), out loader))
-                throw new NotSupportedException($"No resource loader for {typeof(T).Name}.");
+                loader = typeof(T).IsSubclassOf(typeof(DataAsset)) ? path => DataAsset.Load(typeof(T), path)
+                    : throw new NotSupportedException($"No resource loader for {typeof(T).Name}.");
         return (T?)loader(path);
     }
 

@@ -56,10 +56,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps the object's top-level ancestor, and so the object, across scene loads.</summary>
     public void DontDestroyOnLoad() => Transform.Root.SceneObject.kept = true;
 
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => (T)Add(new T());
+
+    /// <summary>Attaches a new, unattached component: the body of <see cref="AddComponent{T}"/>, for templates.</summary>
+    internal Component Add(Component component)
     {
         if (!alive) throw new InvalidOperationException($"Scene object \"{Name}\" is destroyed.");
-        var component = new T();
         component.Attach(this);
         components.Add(component);
         Loop.Graph.Register(component);
