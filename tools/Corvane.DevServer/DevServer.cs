@@ -38,6 +38,9 @@ public sealed partial class DevServer : IAsyncDisposable
     internal static readonly Logger Log = LogManager.GetLogger("DevServer");
 
     private const int MaxBody = 1 << 20;
+
+    /// <summary>How many requests, and frames per game link, are kept: a long play session must not grow without end.</summary>
+    public const int HistoryLimit = 10_000;
     private static readonly PbUserResponse SessionExpired = new() { Code = 5 };
 
     private readonly WebApplication app;
@@ -91,7 +94,7 @@ public sealed partial class DevServer : IAsyncDisposable
 
     public string StoreUri => Options.StoreUri ?? BaseUrl + "store/";
 
-    /// <summary>Every request received, in order of arrival.</summary>
+    /// <summary>The requests received, in order of arrival (the last <see cref="HistoryLimit"/>).</summary>
     public IReadOnlyList<DevRequest> Requests => requests.ToArray();
 
     public IReadOnlyList<DevRequest> RequestsTo(DevEndpoint endpoint) => requests.Where(r => r.Endpoint == endpoint).ToArray();
@@ -202,6 +205,12 @@ public sealed partial class DevServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    internal static void Keep<T>(ConcurrentQueue<T> history, T item)
+    {
+        history.Enqueue(item);
+        while (history.Count > HistoryLimit) history.TryDequeue(out _);
+    }
+
     internal static int NowAt() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     private void Configure()
@@ -246,7 +255,7 @@ public sealed partial class DevServer : IAsyncDisposable
         // The client appends its sign last.
         string? sign = context.Request.Query.TryGetValue("sign", out var signs) && signs.Count > 0 ? signs[signs.Count - 1] : null;
         var request = new DevRequest(endpoint, context.Request.Method, context.Request.PathBase + context.Request.Path, sign, headers, body);
-        requests.Enqueue(request);
+        Keep(requests, request);
         return request;
     }
 

@@ -33,7 +33,7 @@ public sealed class DevWsConnection
 
     public long SessionUid => Session.SessionUid;
 
-    /// <summary>Every message received that parsed, pings included, in order.</summary>
+    /// <summary>The messages received that parsed, pings included, in order (the last <see cref="DevServer.HistoryLimit"/>).</summary>
     public IReadOnlyList<PbWsRequest> Frames => frames.ToArray();
 
     /// <summary>Pings received.</summary>
@@ -152,7 +152,7 @@ public sealed class DevWsConnection
             DevServer.Log.Debug($"ws session {SessionUid}: a message of {bytes.Length} bytes that does not parse");
             return;
         }
-        frames.Enqueue(request);
+        DevServer.Keep(frames, request);
         if (request.MsgType == 1)
         {
             Interlocked.Increment(ref pings);
