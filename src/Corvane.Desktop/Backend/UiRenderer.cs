@@ -35,7 +35,7 @@ internal sealed class UiRenderer(MonoGameRenderer owner, GraphicsDevice device) 
     private void DrawObject(UiObject o, float parentX, float parentY, float parentAlpha)
     {
         float alpha = parentAlpha * o.Alpha;
-        if (!o.Visible || alpha <= 0) return;
+        if (!o.Visible || !(alpha > 0)) return; // NaN alpha too
         float x = parentX + o.X, y = parentY + o.Y;
         switch (o)
         {
