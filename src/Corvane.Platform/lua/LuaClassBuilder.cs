@@ -56,7 +56,7 @@ internal sealed class LuaMemberGroup(string name, LuaMemberKind kind, string dis
             }
         }
         if (best is null)
-            throw new InvalidOperationException($"no overload of {DisplayName} fits the arguments ({call.DescribeArguments(1)})");
+            throw new InvalidOperationException($"no overload of {DisplayName} fits the arguments ({call.DescribeArguments(Kind == LuaMemberKind.Method ? 2 : 1)})");
         return best.Entry(call);
     }
 

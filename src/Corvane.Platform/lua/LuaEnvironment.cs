@@ -504,7 +504,7 @@ public sealed partial class LuaEnvironment : IDisposable
         local E, searcherEntry, namespaceEntry = ...
         local error, type, tostring, pcall, setmetatable = error, type, tostring, pcall, setmetatable
         local yield, running = coroutine.yield, coroutine.running
-        local traceback = debug.traceback
+        local traceback, getmetatable, rawget = debug.traceback, debug.getmetatable, rawget
         local H = {}
         local function check(...)
           if ... == E then
@@ -518,9 +518,13 @@ public sealed partial class LuaEnvironment : IDisposable
         end
         H.wrap = wrap
         function H.handler(e)
-          if type(e) ~= 'string' then
-            local ok, text = pcall(tostring, e)
-            e = ok and type(text) == 'string' and text or ('(error object is a ' .. type(e) .. ' value)')
+          local kind = type(e)
+          if kind == 'number' then
+            e = tostring(e)
+          elseif kind ~= 'string' then
+            local mt, ok, text = getmetatable(e), false, nil
+            if mt and rawget(mt, '__tostring') then ok, text = pcall(tostring, e) end
+            e = ok and type(text) == 'string' and text or ('(error object is a ' .. kind .. ' value)')
           end
           return { e, traceback(nil, 2) }
         end
