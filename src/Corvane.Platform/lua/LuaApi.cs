@@ -9,7 +9,8 @@ internal delegate int LuaNativeFunction(IntPtr state);
 /// <summary>
 /// The few Lua 5.4 C API calls the bridge makes, on the native library that KeraLua ships. Only calls that
 /// cannot raise a Lua error are made outside a protected call: a Lua error unwinding over a managed frame
-/// is not survivable on Unix.
+/// is not survivable on Unix. Calls marked SuppressGCTransition neither allocate in Lua (so no collection and
+/// no __gc callback can run) nor block.
 /// </summary>
 internal static class LuaApi
 {
@@ -43,41 +44,41 @@ internal static class LuaApi
 
     public static int UpValueIndex(int i) => RegistryIndex - i;
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_settop(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushvalue(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rotate(IntPtr L, int index, int n);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_absindex(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int index, int n);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int index);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_type(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_isinteger(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_toboolean(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern long lua_tointegerx(IntPtr L, int index, out int isNumber);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern double lua_tonumberx(IntPtr L, int index, out int isNumber);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int index, out int isNumber);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int index, out int isNumber);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_tolstring(IntPtr L, int index, out UIntPtr length);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_touserdata(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_tothread(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_topointer(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern UIntPtr lua_rawlen(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_rawequal(IntPtr L, int index1, int index2);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_status(IntPtr L);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern UIntPtr lua_rawlen(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int index1, int index2);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_status(IntPtr L);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushboolean(IntPtr L, int value);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushinteger(IntPtr L, long value);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushnumber(IntPtr L, double value);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int value);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long value);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double value);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_pushlstring(IntPtr L, ref byte s, UIntPtr length);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushcclosure(IntPtr L, IntPtr function, int upValues);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_createtable(IntPtr L, int arrayCount, int recordCount);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_newuserdatauv(IntPtr L, UIntPtr size, int userValues);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_rawget(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_rawgeti(IntPtr L, int index, long n);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int index, long n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawset(IntPtr L, int index);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawseti(IntPtr L, int index, long n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_setmetatable(IntPtr L, int index);

@@ -109,7 +109,9 @@ internal sealed class LuaClassDescriptor(Type type)
 /// </summary>
 public sealed class LuaClassBuilder<T>
 {
-    internal LuaClassDescriptor Descriptor { get; } = new(typeof(T));
+    internal LuaClassBuilder(Type type) => Descriptor = new LuaClassDescriptor(type);
+
+    internal LuaClassDescriptor Descriptor { get; }
 
     private static LuaConverter M<TValue>() => LuaMarshal<TValue>.Converter;
 

@@ -24,13 +24,20 @@ public sealed partial class LuaEnvironment
     /// Declares the script-visible members of <typeparamref name="T"/> as generated entries. Register a class
     /// before scripts first reach it or one of its objects.
     /// </summary>
-    public void RegisterClass<T>(Action<LuaClassBuilder<T>> declare)
+    public void RegisterClass<T>(Action<LuaClassBuilder<T>> declare) => Register(typeof(T), declare);
+
+    /// <summary>
+    /// The same for a class that cannot be a type argument (a static class): its members are declared on
+    /// <see cref="object"/>, so instance members, if any, take the object as <c>object</c>.
+    /// </summary>
+    public void RegisterClass(Type type, Action<LuaClassBuilder<object>> declare) => Register(type, declare);
+
+    private void Register<T>(Type type, Action<LuaClassBuilder<T>> declare)
     {
         Enter(0);
-        Type type = typeof(T);
         if (classBindings.ContainsKey(type) || objectBindings.Keys.Any(type.IsAssignableFrom))
             throw new InvalidOperationException($"{NameOf(type)} was reached by scripts before it was registered.");
-        var builder = new LuaClassBuilder<T>();
+        var builder = new LuaClassBuilder<T>(type);
         declare(builder);
         registered[type] = builder.Descriptor;
         registeredNames[NameOf(type)] = type;

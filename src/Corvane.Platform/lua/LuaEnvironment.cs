@@ -286,6 +286,8 @@ public sealed partial class LuaEnvironment : IDisposable
         disposed = true;
         lock (slotGate) slots[slot] = null;
         ClearObjects();
+        if (debugRecord != IntPtr.Zero) Marshal.FreeHGlobal(debugRecord);
+        debugRecord = IntPtr.Zero;
     }
 
     // ---- the bridge machinery ----

@@ -243,7 +243,7 @@ internal sealed class ReflectedMethods : ReflectedMember
                     args[i] = Converters[i].ReadBoxed(call.Environment, call.State, index++);
                 }
             }
-            object? value = constructor is not null ? constructor.Invoke(args) : method!.Invoke(target, args);
+            object? value = constructor is not null ? constructor.Invoke(args.AsSpan()) : method!.Invoke(target, args.AsSpan());
             int results = 0;
             if (constructor is not null || result is not null)
             {

@@ -67,6 +67,21 @@ public sealed class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void AStaticClassIsRegisteredByItsType()
+    {
+        env.RegisterClass(typeof(Dice), c => c.Static("Roll", (int sides) => Dice.Roll(sides) + 1).Constant("Faces", 6));
+        Assert.Equal(new object?[] { 7L, 6L }, env.DoString("return S.Dice.Roll(6), S.Dice.Faces"));
+        Assert.EndsWith("Corvane.Tests.Lua.Samples.Dice cannot be constructed by scripts", Caught("S.Dice()"));
+    }
+
+    [Fact]
+    public void TheSharedInstanceOfAGenericSingletonBaseIsFoundOnTheConcreteClass()
+    {
+        Assert.Equal(new object?[] { 3L, true }, env.DoString("return S.Profile.Instance.volume, rawequal(S.Profile.Instance, S.Profile.Instance)"));
+        Assert.Same(Profile.Instance, env.DoString("return S.Profile.Instance")[0]);
+    }
+
+    [Fact]
     public void InheritedMembersComeFromTheBaseEntryAndRunTimeLookup()
     {
         env["dog"] = new Dog();

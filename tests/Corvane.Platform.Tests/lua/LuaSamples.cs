@@ -157,6 +157,23 @@ public static class Callbacks
     public static void Keep(Action action) => Stored = action;
 }
 
+public static class Dice
+{
+    public static int Roll(int sides) => sides;
+}
+
+public class SingletonBase<T> where T : new()
+{
+    private static T? instance;
+
+    public static T Instance => instance ??= new T();
+}
+
+public class Profile : SingletonBase<Profile>
+{
+    public int volume = 3;
+}
+
 internal static class LuaSampleRegistration
 {
     /// <summary>Generated entries for the registered samples.</summary>
