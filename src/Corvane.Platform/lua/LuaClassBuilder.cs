@@ -14,11 +14,8 @@ internal enum LuaMemberKind
     Constructor,
 }
 
-internal sealed record LuaMemberDef(LuaEntry Entry, LuaConverter[]? Matchers)
-{
-    /// <summary>Lua arguments the member takes (the object included), or -1 for a raw entry that takes any.</summary>
-    public int Arity => Matchers?.Length ?? -1;
-}
+/// <summary>One member: its entry and, unless raw, the converters of its Lua arguments (the object included).</summary>
+internal sealed record LuaMemberDef(LuaEntry Entry, LuaConverter[]? Matchers);
 
 /// <summary>The members of one name and kind; several are overloads, told apart by count and kinds of arguments.</summary>
 internal sealed class LuaMemberGroup(string name, LuaMemberKind kind, string displayName)
@@ -32,9 +29,6 @@ internal sealed class LuaMemberGroup(string name, LuaMemberKind kind, string dis
     public string DisplayName { get; } = displayName;
 
     public List<LuaMemberDef> Defs { get; } = [];
-
-    /// <summary>The entry id in its environment, once made.</summary>
-    public int EntryId { get; set; } = -1;
 
     /// <summary>Registry reference of the wrapped Lua function, once made.</summary>
     public int FunctionRef { get; set; } = LuaApi.NoRef;

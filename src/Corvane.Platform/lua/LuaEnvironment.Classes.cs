@@ -466,8 +466,7 @@ public sealed partial class LuaEnvironment
     {
         if (group.FunctionRef == NoRef)
         {
-            group.EntryId = AddEntry(group.Entry, group.DisplayName);
-            PushEntry(L, group.EntryId);
+            PushEntry(L, AddEntry(group.Entry, group.DisplayName));
             lua_pushvalue(L, -1);
             group.FunctionRef = luaL_ref(L, RegistryIndex);
             return;

@@ -204,6 +204,19 @@ public sealed partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>The script-side metatable of a host value (as debug.getmetatable gives it), or null.</summary>
+    public LuaTable? MetatableOf(object value)
+    {
+        IntPtr L = Enter(2);
+        int top = lua_gettop(L);
+        try
+        {
+            PushObject(L, value);
+            return lua_getmetatable(L, -1) == 0 ? null : (LuaTable)PopRef(L);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     public LuaTable NewTable()
     {
         IntPtr L = Enter(1);

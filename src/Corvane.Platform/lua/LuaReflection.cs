@@ -15,9 +15,13 @@ internal sealed class ReflectedType
 
     private readonly ConcurrentDictionary<string, ReflectedMember?> instance = new();
     private readonly ConcurrentDictionary<string, ReflectedMember?> statics = new();
-    private ReflectedMethods? constructors;
+    private readonly Lazy<ReflectedMethods?> constructors;
 
-    private ReflectedType(Type type) => Type = type;
+    private ReflectedType(Type type)
+    {
+        Type = type;
+        constructors = new Lazy<ReflectedMethods?>(FindConstructors);
+    }
 
     public Type Type { get; }
 
@@ -30,17 +34,14 @@ internal sealed class ReflectedType
         statics.GetOrAdd(name, n => Find(n, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy));
 
     /// <summary>The public constructors (a value record also gets its all-default one), or null for none.</summary>
-    public ReflectedMethods? Constructors
+    public ReflectedMethods? Constructors => constructors.Value;
+
+    private ReflectedMethods? FindConstructors()
     {
-        get
-        {
-            if (constructors is not null) return constructors.Candidates.Length == 0 ? null : constructors;
-            var found = Type.IsAbstract || Type.IsInterface
-                ? []
-                : Type.GetConstructors().Where(ReflectedMethods.Callable).Cast<MethodBase>().ToArray();
-            constructors = new ReflectedMethods(LuaEnvironment.NameOf(Type) + ".new", found, Type.IsValueType ? Type : null);
-            return constructors.Candidates.Length == 0 ? null : constructors;
-        }
+        if (Type.IsAbstract || Type.IsInterface) return null;
+        var found = Type.GetConstructors().Where(ReflectedMethods.Callable).Cast<MethodBase>().ToArray();
+        var methods = new ReflectedMethods(LuaEnvironment.NameOf(Type) + ".new", found, Type.IsValueType ? Type : null);
+        return methods.Candidates.Length == 0 ? null : methods;
     }
 
     /// <summary>Constants and static read-only fields, each read once.</summary>

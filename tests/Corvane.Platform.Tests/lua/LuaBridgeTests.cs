@@ -209,6 +209,18 @@ public sealed class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void TheMetatableOfAHostObjectIsTheOneScriptsSee()
+    {
+        var counter = new Counter();
+        env["c"] = counter;
+        var metatable = env.MetatableOf(counter);
+        Assert.NotNull(metatable);
+        env["m"] = metatable;
+        Assert.Equal(true, Eval("return debug.getmetatable(c) == m and m.__name == 'Corvane.Tests.Lua.Samples.Counter'"));
+        Assert.Null(env.MetatableOf(5));
+    }
+
+    [Fact]
     public void ReleasedObjectsAreLetGo()
     {
         var weak = Hand(env);

@@ -130,6 +130,20 @@ public sealed class LuaEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void EndlessRecursionThroughTheHostEndsInALuaError()
+    {
+        env["call"] = env.CreateFunction(c =>
+        {
+            c.Arg<LuaFunction>(1).Invoke(c.Arg<LuaFunction>(1));
+            return 0;
+        });
+        var error = Assert.Throws<LuaScriptException>(() => env.DoString("local function f(self) call(self) end f(f)"));
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Contains("stack overflow", Assert.Throws<LuaScriptException>(() => env.DoString("local function g() return 1 + g() end g()")).Message);
+        Assert.Equal(1L, env.DoString("return 1")[0]);
+    }
+
+    [Fact]
     public void ManyFailingCallbacksLeaveTheStateBalanced()
     {
         env["fail"] = env.CreateFunction(_ => throw new FormatException("x"));

@@ -40,7 +40,7 @@ public static class LuaSqlite3
     {
         _ = initialized.Value;
         var env = call.Environment;
-        var iterators = opened.GetValue(env, Register);
+        opened.GetValue(env, Register);
         var module = env.NewTable();
         module["open"] = env.CreateFunction(OpenFile, "lsqlite3.open");
         module["open_memory"] = env.CreateFunction(c => OpenPath(c, ":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE), "lsqlite3.open_memory");
@@ -48,7 +48,6 @@ public static class LuaSqlite3
         module["lversion"] = env.CreateFunction(c => c.Return("0.9.6"), "lsqlite3.lversion");
         module["complete"] = env.CreateFunction(c => c.Return(raw.sqlite3_complete(utf8z.FromString(c.Arg<string>(1) ?? "")) != 0), "lsqlite3.complete");
         foreach (var (name, code) in codes) module[name] = code;
-        _ = iterators;
         return call.Return(module);
     }
 
