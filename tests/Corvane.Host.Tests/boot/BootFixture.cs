@@ -150,9 +150,17 @@ public abstract class BootFixture : ServicesFixture
 
     protected static PbRootRequest RootRequestOf(Corvane.Tests.TestSupport.ReceivedRequest request) => PbRootRequest.Parser.ParseFrom(request.Body);
 
-    /// <summary>Clicks the middle of a UI object as the pointer would.</summary>
-    protected static UiObject? Click(UiObject target) =>
-        UiRoot.Instance.Click(target.GlobalX + target.Width / 2, target.GlobalY + target.Height / 2);
+    /// <summary>Clicks the middle of a UI object as the pointer would, on the frame loop's context like the app's input.</summary>
+    protected UiObject? Click(UiObject target)
+    {
+        UiObject? hit = null;
+        Engine.Run(() =>
+        {
+            hit = UiRoot.Instance.Click(target.GlobalX + target.Width / 2, target.GlobalY + target.Height / 2);
+            return Task.CompletedTask;
+        }).GetAwaiter().GetResult();
+        return hit;
+    }
 
     public override void Dispose()
     {

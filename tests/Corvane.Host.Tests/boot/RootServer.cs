@@ -33,6 +33,7 @@ public sealed class RootServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> files = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> held = new();
     private LocalHttpServer http = null!;
+    private volatile TaskCompletionSource? rootGate;
 
     private RootServer()
     {
@@ -69,6 +70,11 @@ public sealed class RootServer : IAsyncDisposable
     /// <summary>The next GET of the file waits until <see cref="Release"/>.</summary>
     public void Hold(string fileName) => held[fileName] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Root checks wait until <see cref="ReleaseRoot"/>.</summary>
+    public void HoldRoot() => rootGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ReleaseRoot() => rootGate?.TrySetResult();
+
     public void Release(string fileName)
     {
         if (held.TryRemove(fileName, out var gate))
@@ -85,6 +91,7 @@ public sealed class RootServer : IAsyncDisposable
     {
         foreach (var gate in held.Values)
             gate.TrySetResult();
+        ReleaseRoot();
         await http.DisposeAsync();
     }
 
@@ -106,7 +113,10 @@ public sealed class RootServer : IAsyncDisposable
             await context.Response.Body.WriteAsync(content);
             return;
         }
-        Reply reply = path.EndsWith("/api/root/check", StringComparison.Ordinal) ? OnRoot(request) : OnAccount(request);
+        bool root = path.EndsWith("/api/root/check", StringComparison.Ordinal);
+        if (root && rootGate is { } waitFor)
+            await waitFor.Task.WaitAsync(context.RequestAborted);
+        Reply reply = root ? OnRoot(request) : OnAccount(request);
         context.Response.StatusCode = reply.Status;
         await context.Response.Body.WriteAsync(reply.Body);
     }
