@@ -31,7 +31,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => Resize();
         Renderer = new MonoGameRenderer();
-        Input = new MonoGameInput(() => Renderer.Height);
+        Input = new MonoGameInput(() => (Renderer.Width, Renderer.Height));
+        Window.TextInput += (_, e) => Input.Ui.OnTextInput(e.Character, e.Key);
     }
 
     public MonoGameRenderer Renderer { get; }

@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Backend;
 
 /// <summary>
 /// Draws the frame with a SpriteBatch: the main camera's background, the sprite renderers in drawing order,
-/// then the text labels. Textures are uploaded once, premultiplied, on first draw.
+/// the text labels, then the UI tree. Textures are uploaded once, premultiplied, on first draw.
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
 {
@@ -28,6 +28,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     private int targetWidth, targetHeight;
     private FontSystem? fontSystem;
     private bool fontMissing;
+    private UiRenderer? ui;
 
     public int Width => device is null ? 0 : targetWidth > 0 ? targetWidth : device.PresentationParameters.BackBufferWidth;
 
@@ -50,6 +51,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     {
         device = graphics;
         batch = new SpriteBatch(graphics);
+        ui = new UiRenderer(this, graphics);
         (targetWidth, targetHeight) = offscreenSize ?? (0, 0);
     }
 
@@ -110,12 +112,13 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         batch.End();
 
         var labels = TextLabel.Visible();
-        if (labels.Count > 0 && Fonts() is { } system)
+        if (labels.Count > 0 && Fonts() is not null)
         {
             Begin(batch);
-            foreach (var label in labels) DrawLabel(batch, system, label, camera, eye, ppu, width, height);
+            foreach (var label in labels) DrawLabel(batch, label, eye, ppu, width, height);
             batch.End();
         }
+        ui?.Draw(batch, Width, Height);
         if (target is not null) device.SetRenderTarget(null);
     }
 
@@ -138,19 +141,28 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     public void Dispose()
     {
         batch?.Dispose();
+        ui?.Dispose();
         target?.Dispose();
         fontSystem?.Dispose();
         batch = null;
         device = null;
     }
 
-    private static void Begin(SpriteBatch batch) =>
+    internal static void Begin(SpriteBatch batch) =>
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
 
-    private void DrawLabel(SpriteBatch batch, FontSystem system, TextLabel label, Camera? camera, System.Numerics.Vector3 eye, float ppu, float width, float height)
+    /// <summary>The text font at a pixel size (rounded, within 4 and 512), or null when there is no font.</summary>
+    internal SpriteFontBase? Font(float size)
     {
-        int size = Math.Clamp((int)MathF.Round(label.FontSize), 4, 512);
-        if (!fonts.TryGetValue(size, out var font)) fonts[size] = font = system.GetFont(size);
+        if (Fonts() is not { } system) return null;
+        int pixels = Math.Clamp((int)MathF.Round(float.IsFinite(size) ? size : 16), 4, 512);
+        if (!fonts.TryGetValue(pixels, out var font)) fonts[pixels] = font = system.GetFont(pixels);
+        return font;
+    }
+
+    private void DrawLabel(SpriteBatch batch, TextLabel label, System.Numerics.Vector3 eye, float ppu, float width, float height)
+    {
+        var font = Font(label.FontSize)!;
         var at = label.Transform.Position;
         var centre = new XnaVector2((at.X - eye.X) * ppu + width / 2, height / 2 - (at.Y - eye.Y) * ppu);
         var lines = label.Text.Split('\n');
@@ -190,7 +202,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         }
     }
 
-    private Texture2D Upload(Texture texture)
+    internal Texture2D Upload(Texture texture)
     {
         if (uploaded.TryGetValue(texture, out var gpu)) return gpu;
         var pixels = new byte[texture.Pixels.Length];
@@ -211,7 +223,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
 
     private static XnaColor ToXna(EngineColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
 
-    private static XnaColor Premultiplied(EngineColor c)
+    internal static XnaColor Premultiplied(EngineColor c)
     {
         float a = Math.Clamp(c.A, 0, 1);
         return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
