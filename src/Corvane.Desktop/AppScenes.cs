@@ -1,12 +1,13 @@
 using System.Numerics;
 using Corvane.Desktop.Backend;
 using Corvane.Engine;
+using SGame;
 
 namespace Corvane.Desktop;
 
 /// <summary>
-/// The app's scenes: "boot" and "main", each holding one scene object. Later the boot object carries the boot
-/// controller and the main object the Lua host; for now each shows what it is.
+/// The app's scenes: "boot", whose object carries the boot controller (it stays across the change to "main"), and
+/// "main", which later holds the Lua host and for now shows what it is.
 /// </summary>
 public static class AppScenes
 {
@@ -19,12 +20,19 @@ public static class AppScenes
     /// <summary>Registers both scenes and makes the camera, which stays across scene loads.</summary>
     public static void Register()
     {
-        Scenes.Register(Boot, () => Placeholder("Boot", $"Corvane {App.Version}\n正在启动…"));
+        Scenes.Register(Boot, BuildBoot);
         Scenes.Register(Main, () => Placeholder("Main", $"Corvane {App.Version}\nmain"));
         var camera = new SceneObject(CameraName);
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().BackgroundColor = Background;
         camera.DontDestroyOnLoad();
+    }
+
+    private static void BuildBoot()
+    {
+        // Until the renderer draws the UI, a label says what runs; it goes with the boot scene.
+        Placeholder("BootText", $"Corvane {App.Version}\n正在启动…");
+        new SceneObject("Boot").AddComponent<SBootCtl>();
     }
 
     private static void Placeholder(string name, string text)

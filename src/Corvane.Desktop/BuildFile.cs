@@ -17,6 +17,12 @@ public sealed class BuildFileException(string field, string message) : Exception
 /// </summary>
 public sealed partial record BuildFile(string AppVersion, string PackageId, BuildSettings Settings)
 {
+    /// <summary>
+    /// Optional "devServer": true starts the development server in-process on 127.0.0.1 with the packaged content
+    /// and plays against it in place of the root base URL. Absent or false in a real deployment.
+    /// </summary>
+    public bool DevServer { get; init; }
+
     public const string FileName = "build.json";
 
     /// <exception cref="BuildFileException">The file is missing, is not JSON, or a field is missing or malformed.</exception>
@@ -58,12 +64,15 @@ public sealed partial record BuildFile(string AppVersion, string PackageId, Buil
                     RootBaseUrl = Field(root, "rootBaseUrl", null, "an https URL ending in \"/\""),
                     AdjustAppToken = Field(root, "adjustAppToken", TokenForm(), "12 lower-case letters and digits"),
                     WsSign = Field(root, "wsSign", SignForm(), "six digits"),
-                });
+                })
+            {
+                DevServer = Flag(root, "devServer"),
+            };
         }
     }
 
     // Keeps the secrets out of any log line that prints the record.
-    public override string ToString() => $"BuildFile(AppVersion={AppVersion}, PackageId={PackageId}, {Settings})";
+    public override string ToString() => $"BuildFile(AppVersion={AppVersion}, PackageId={PackageId}, DevServer={DevServer}, {Settings})";
 
     private static string Field(JsonElement root, string name, Regex? form, string expected)
     {
@@ -73,6 +82,13 @@ public sealed partial record BuildFile(string AppVersion, string PackageId, Buil
         bool valid = text is not null && (form?.IsMatch(text) ?? IsRootBaseUrl(text));
         if (!valid) throw new BuildFileException(name, $"{FileName}: \"{name}\" is not valid; it must be {expected}");
         return text!;
+    }
+
+    private static bool Flag(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return false;
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
+        throw new BuildFileException(name, $"{FileName}: \"{name}\" is not valid; it must be true or false");
     }
 
     private static bool IsRootBaseUrl(string text) =>

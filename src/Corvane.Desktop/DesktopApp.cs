@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Corvane.Common;
 using Corvane.Desktop.Backend;
+using Corvane.Dev;
 using Corvane.Engine;
 using Corvane.Logging;
 
@@ -33,12 +35,19 @@ public static class DesktopApp
             Console.Error.WriteLine($"error: the data folder {dataDir} cannot be used: {error.Message}");
             return ExitFailed;
         }
-        Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {build.Settings.RootBaseUrl}");
+        string packagedAssets = Path.Combine(baseDir, "assets");
+        DevServer? devServer = null;
+        if (build.DevServer)
+        {
+            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, "bundles"));
+            if (devServer is null) return ExitFailed;
+        }
+        Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");
 
         var options = new EngineOptions
         {
             PersistentDataPath = dataDir,
-            PackagedAssetsPath = Path.Combine(baseDir, "assets"),
+            PackagedAssetsPath = packagedAssets,
             DataPath = Path.Combine(baseDir, "data"),
             Version = build.AppVersion,
             PackageId = build.PackageId,
@@ -56,6 +65,37 @@ public static class DesktopApp
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            devServer?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Starts the development server on 127.0.0.1 with the packaged bundles and points the root base URL at it;
+    /// null (with the reason printed) when it cannot start.
+    /// </summary>
+    private static DevServer? StartDevServer(BuildSettings settings, string bundles)
+    {
+        try
+        {
+            var server = DevServer.StartAsync(new DevServerOptions
+            {
+                AppSecret = settings.AppSecret,
+                ContentFolder = Directory.Exists(bundles) ? bundles : null,
+            }).GetAwaiter().GetResult();
+            BuildSettings.Current = new BuildSettings
+            {
+                AppSecret = settings.AppSecret,
+                RootBaseUrl = server.BaseUrl,
+                AdjustAppToken = settings.AdjustAppToken,
+                WsSign = settings.WsSign,
+            };
+            Log.Info($"Development server on {server.BaseUrl}");
+            return server;
+        }
+        catch (Exception error) when (error is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"error: the development server did not start: {error.Message}");
+            return null;
         }
     }
 

@@ -85,7 +85,7 @@ public sealed class AppProcessTests : IDisposable
             Assert.DoesNotContain(secret, run.Output);
             Assert.DoesNotContain(secret, log);
         }
-        Assert.Contains(build.Settings.RootBaseUrl, log);
+        Assert.Contains(build.DevServer ? "Development server on http://127.0.0.1:" : build.Settings.RootBaseUrl, log);
     }
 
     [Theory]

@@ -28,6 +28,15 @@ public sealed class BuildFileTests
     {
         var build = BuildFile.Load(Path.Combine(AppContext.BaseDirectory, BuildFile.FileName));
         Assert.StartsWith("https://", build.Settings.RootBaseUrl);
+        Assert.True(build.DevServer, "the development file plays against the embedded development server");
+    }
+
+    [Fact]
+    public void TheDevelopmentServerFlagIsOptionalAndBoolean()
+    {
+        Assert.False(BuildFile.Parse(Valid).DevServer);
+        Assert.True(BuildFile.Parse(With("devServer", JsonValue.Create(true))).DevServer);
+        Assert.Equal("devServer", Assert.Throws<BuildFileException>(() => BuildFile.Parse(With("devServer", JsonValue.Create("yes")))).Field);
     }
 
     [Theory]

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Corvane.Bundles;
+using Corvane.Common;
+using Corvane.Engine;
+using Corvane.Tasks;
+
+namespace SGame;
+
+// The content update: the bundles the device lacks are downloaded, then the bundle objects are built and the
+// scene "main" takes over.
+public partial class SBootCtl
+{
+    public const string MainScene = "main";
+
+    /// <summary>One download pass with a queue of its own; afterwards the hand-off, or tip 2 when a file failed.</summary>
+    internal async Task doDownload()
+    {
+        var downloads = new SDownloadMgr();
+        checkDiff(downloads);
+        if (downloads.MaxCount < 1)
+        {
+            beginGame();
+            return;
+        }
+        STracker.Instance.LogEvent("doDownload");
+        flushDownload(downloads);
+        int failed = await downloads.Start();
+        if (failed >= 1)
+        {
+            logger.Debug("下载错误");
+            STracker.Instance.LogEvent("errDownload");
+            SLoading.Instance.ShowTip(2);
+            return;
+        }
+        await Frames.Delay(1);
+        SLoading.Instance.SetDownloadProgress(0, 0);
+        beginGame();
+    }
+
+    /// <summary>Queues every bundle of the manifest that is neither loaded nor in one of the two bundle directories.</summary>
+    internal void checkDiff(SDownloadMgr aMgr)
+    {
+        SLoading.Instance.Set(ELoading.CheckUpdateBegin);
+        foreach (BundleInfo bundle in manifest!.Bundles)
+        {
+            if (BundleStore.Exists(bundle))
+                logger.Debug("已存在:" + bundle.Name);
+            else
+                aMgr.Add(updateUri + bundle.FileName, BundleStore.FolderName + "/" + bundle.FileName, bundle.FileSize, false, false);
+        }
+        SLoading.Instance.Set(ELoading.CheckUpdateEnd);
+    }
+
+    /// <summary>Reports the progress at once and then once a second while files wait in the queue.</summary>
+    internal void flushDownload(SDownloadMgr aMgr) => progressLoop(aMgr).Forget();
+
+    private async Task progressLoop(SDownloadMgr aMgr)
+    {
+        SLoading.Instance.Set(ELoading.UpdateBegin);
+        while (aMgr.DownloadCount >= 1)
+        {
+            reportProgress(aMgr);
+            await Frames.Delay(1);
+        }
+        reportProgress(aMgr);
+        SLoading.Instance.Set(ELoading.UpdateEnd);
+    }
+
+    private void reportProgress(SDownloadMgr aMgr)
+    {
+        long finish = aMgr.FinishSize;
+        long max = aMgr.MaxSize;
+        logger.Debug("下载中:" + finish.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture));
+        SLoading.Instance.SetDownloadProgress(finish, max);
+    }
+
+    /// <summary>Builds the bundle objects over the manifest and loads the scene "main"; this controller survives the change.</summary>
+    internal void beginGame()
+    {
+        logger.Debug("gameUri:" + gameUri);
+        SLoading.Instance.Set(ELoading.BeginBundle);
+        pathInfoParser = new BundlePathParser(manifest!);
+        builder = new FrameworkBundleLoaderBuilder(BundleStore.ReadOnlyDirectoryUri);
+        manager = new BundleManager(manifest!, builder, null, 0);
+        resources = new BundleResources(pathInfoParser, manager);
+        logger.Debug("IsSimulationMode: false " + BundleStore.ReadOnlyDirectory);
+        STracker.Instance.LogEvent("toMain");
+        SLoading.Instance.Set(ELoading.SceneToMain);
+        Scenes.Load(MainScene);
+    }
+}

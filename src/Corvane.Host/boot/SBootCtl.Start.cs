@@ -1,0 +1,230 @@
+using Corvane.Bundles;
+using Corvane.Common;
+using Corvane.Engine;
+using Corvane.Exts;
+using Corvane.Game;
+using Corvane.Logging;
+using Corvane.Tasks;
+using Corvane.Ui;
+using Google.Protobuf;
+using Quellmark.Pbs;
+
+namespace SGame;
+
+// Start-up, the main sequence with the service starts, the root checks and the retry behind the tip.
+public partial class SBootCtl
+{
+    private const string OfficialFolder = "official";
+    private const string RootCheckPath = "api/root/check";
+    private const string StorePageUri = "market://details?id=";
+
+    /// <summary>The game address the main sequence was started with; a retry of the root check keeps it.</summary>
+    private string mainGameUri = "";
+
+    /// <summary>Takes the place of the base's hook: the start-up, once per process.</summary>
+    protected override void OnCreate()
+    {
+        // A second controller (the first scene loaded again) must not run the boot twice.
+        if (inst.Exists() && inst != this)
+            return;
+        SGoogelplay.Instance.CheckUpdate().Forget();
+        closeLog();
+        SStorage.Inst.SetFolder(OfficialFolder);
+        loadPlatformCfg();
+        pointBundleStore();
+        manifest = loadManifest();
+        flushPkgVersion();
+        App.VSyncCount = 0;
+        App.TargetFrameRate = 30;
+        STracker.Instance.LogEvent("bootAwake");
+        UiPackages.Add("loadBasics");
+        // The window reads the version text through Inst: from here on this component is the singleton.
+        SLoading.Instance.Show(100);
+        SLoading.Instance.FlushVer();
+        UiRoot.Instance.SoundEnabled = SSound.Inst.IsOn();
+        devTester = SDev.Instance.CheckDev();
+        if (devTester)
+        {
+            // The tester's choice in the server list goes on (ChooseUri).
+            openLog();
+            return;
+        }
+        SStorage.Inst.SetFolder(OfficialFolder);
+        doMain("");
+    }
+
+    /// <summary>Normal runs write no log line anywhere.</summary>
+    private static void closeLog()
+    {
+        LogManager.Level = LogLevel.Off;
+        EngineLog.Enabled = false;
+        EngineLog.FilterLogType = LogType.Exception;
+    }
+
+    /// <summary>Developer runs see the debug lines and every engine message.</summary>
+    private static void openLog()
+    {
+        LogManager.Level = LogLevel.Debug;
+        EngineLog.Enabled = true;
+        EngineLog.FilterLogType = LogType.Log;
+    }
+
+    /// <summary>Downloads go to the folder "bundles" of the current storage folder.</summary>
+    private static void pointBundleStore() => BundleStore.StorableDirectory = SStorage.Inst.GetPath("") + BundleStore.FolderName;
+
+    /// <summary>Starts the main sequence without waiting; a failure of an awaited step ends it and reaches the engine.</summary>
+    internal void doMain(string? aGameUri) => mainSequence(aGameUri ?? "").Forget();
+
+    private async Task mainSequence(string aGameUri)
+    {
+        mainGameUri = aGameUri;
+        SLoading loading = SLoading.Instance;
+        loading.Set(ELoading.AdjustInit);
+        await SAdjust.Instance.Init(BuildSettings.Current.AdjustAppToken);
+        loading.Set(ELoading.FirebaseInit);
+        await SFirebase.Instance.Init();
+        loading.FlushVer();
+        STracker.Instance.LogEvent("init3Rd");
+        await Init3Rd();
+        loading.Set(ELoading.CheckHostsBegin);
+        if (await checkHosts(aGameUri))
+        {
+            await doDownload();
+            return;
+        }
+        STracker.Instance.LogEvent("errRoot");
+        loading.ShowTip(1);
+    }
+
+    internal async Task Init3Rd()
+    {
+        SLoading loading = SLoading.Instance;
+        loading.Set(ELoading.ServicesCoreInit);
+        await SServicesCore.Instance.Init();
+        loading.Set(ELoading.FacebookInit);
+        SFacebook.Instance.Init();
+        loading.Set(ELoading.GooglePlayInit);
+        SGoogelplay.Instance.Init();
+    }
+
+    /// <summary>Checks the root servers in list order until one accepts; no delay between them and no second pass.</summary>
+    internal async Task<bool> checkHosts(string aGameUri)
+    {
+        logger.Debug("localVer:" + manifest!.Version);
+        // A copy: a developer choice may replace the list while a check is waiting.
+        foreach (string host in hosts.ToArray())
+        {
+            if (await checkOneRoot(host, aGameUri))
+            {
+                logger.Debug("nowVer:" + manifest.Version);
+                SLoading.Instance.FlushVer();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>One root check; on success takes the reply's manifest, addresses and content.</summary>
+    internal async Task<bool> checkOneRoot(string aHost, string aGameUri)
+    {
+        STracker tracker = STracker.Instance;
+        tracker.LogEventStr("checkRoot", "host", aHost);
+        PbRootResponse? reply = await rootReply(aHost);
+        BundleManifest? replyManifest = null;
+        if (reply is { Code: 1, Manifest.Length: > 0 })
+        {
+            // Checked before it is saved: a manifest that cannot be read must not replace the one on disk.
+            replyManifest = readReplyManifest(aHost, reply.Manifest);
+            if (replyManifest is null)
+                reply = null;
+        }
+        if (reply is null || reply.Code != 1)
+        {
+            tracker.LogEventStr("checkRootErr", "host", aHost);
+            return false;
+        }
+
+        tracker.LogEventStr("checkRootDone", "host", aHost);
+        SLoading.Instance.Set(ELoading.CheckHostsBegin);
+        if (replyManifest is not null)
+        {
+            string path = BundleStore.StorableManifestPath;
+            SIO.Inst.CreateFolderByFileName(path);
+            SIO.Inst.SaveString(path, reply.Manifest);
+            logger.Debug("保存 manifest");
+            SLoading.Instance.Set(ELoading.LoadManifest);
+            manifest = devTester ? loadManifest() : loadStoreManifest() ?? replyManifest;
+            flushPkgVersion();
+        }
+        gameUri = string.IsNullOrEmpty(aGameUri) ? reply.GameUri : aGameUri;
+        updateUri = reply.UpdateUri;
+        customerUri = reply.CustomerUri;
+        wsUri = reply.WsUri;
+        storeUri = reply.StoreUri;
+        rootContent = reply.Content;
+        return true;
+    }
+
+    /// <summary>The root reply, or null; a status-200 body that is not a root reply fails this host like no reply.</summary>
+    private async Task<PbRootResponse?> rootReply(string aHost)
+    {
+        try
+        {
+            return await SGameNet.BootRequest(aHost + RootCheckPath);
+        }
+        catch (InvalidProtocolBufferException error)
+        {
+            logger.WarnFormat("checkRoot: {0}, {1}", aHost, error.Message);
+            return null;
+        }
+    }
+
+    private BundleManifest? readReplyManifest(string aHost, string aText)
+    {
+        try
+        {
+            return BundleManifest.Parse(aText);
+        }
+        catch (FormatException error)
+        {
+            logger.WarnFormat("checkRoot: {0}, {1}", aHost, error.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The tip's button: waits one second, then retries the root check (1) or the content update (2).</summary>
+    public void Retry(int aType) => retry(aType).Forget();
+
+    private async Task retry(int aType)
+    {
+        logger.Debug("Retry");
+        await Frames.Delay(1);
+        switch (aType)
+        {
+            case 1:
+                // The same hosts and game address as the main sequence, so a normal start retries its root server.
+                if (await checkHosts(mainGameUri))
+                    await doDownload();
+                else
+                    SLoading.Instance.ShowTip(1);
+                break;
+            case 2:
+                await doDownload();
+                break;
+        }
+    }
+
+    public void ToEvaluate() => App.OpenUrl(StorePageUri + App.PackageId);
+
+    public void ToPkgUpdate()
+    {
+        ToEvaluate();
+        App.Quit();
+    }
+
+    public void SoundOn(bool aOn)
+    {
+        UiRoot.Instance.SoundEnabled = aOn;
+        SSound.Inst.SetOn(aOn);
+    }
+}
