@@ -1,0 +1,232 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Corvane.Lua.LuaApi;
+
+namespace Corvane.Lua;
+
+// Host objects on the Lua side: a 16-byte userdata (a mark of this environment, then a handle into the object
+// table) with the metatable of the object's type. A reference object keeps one userdata while the script holds it,
+// so identity and table keys work; value records get a fresh box each time they are handed over.
+public sealed partial class LuaEnvironment
+{
+    private const int UserDataSize = 16;
+
+    private readonly long magic = Random.Shared.NextInt64() | 1;
+    private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IntPtr, string> namespaces = [];
+    private object?[] objects = new object?[64];
+    private int[] nextFree = new int[64];
+    private int freeHead = -1;
+    private int used;
+    private int userDataCacheRef;
+    private int collectEntry;
+
+    private void InitObjects()
+    {
+        IntPtr L = main;
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "__mode");
+        PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        userDataCacheRef = luaL_ref(L, RegistryIndex);
+        collectEntry = AddEntry(CollectHandle, null);
+    }
+
+    private void ClearObjects()
+    {
+        objects = [];
+        handles.Clear();
+    }
+
+    /// <summary>The host object of a userdata of this environment.</summary>
+    internal bool TryGetObject(IntPtr L, int index, out object? value)
+    {
+        value = null;
+        if (lua_type(L, index) != TypeUserData || (int)lua_rawlen(L, index) != UserDataSize) return false;
+        IntPtr block = lua_touserdata(L, index);
+        if (Marshal.ReadInt64(block) != magic) return false;
+        value = objects[Marshal.ReadInt32(block, 8)];
+        return true;
+    }
+
+    /// <summary>Pushes a host object as userdata; a value record must already be a box of its own.</summary>
+    internal void PushUserData(IntPtr L, object value)
+    {
+        EnsureStack(L, 4);
+        bool keep = !value.GetType().IsValueType;
+        if (keep && handles.TryGetValue(value, out int known))
+        {
+            lua_rawgeti(L, RegistryIndex, userDataCacheRef);
+            if (lua_rawgeti(L, -1, known) == TypeUserData)
+            {
+                Remove(L, -2);
+                return;
+            }
+            Pop(L, 2);
+        }
+        int metatable = InstanceMetatable(L, value.GetType());
+        int handle = AllocateHandle(value);
+        IntPtr block = lua_newuserdatauv(L, UserDataSize, 0);
+        Marshal.WriteInt64(block, magic);
+        Marshal.WriteInt32(block, 8, handle);
+        lua_rawgeti(L, RegistryIndex, metatable);
+        lua_setmetatable(L, -2);
+        if (!keep) return;
+        lua_rawgeti(L, RegistryIndex, userDataCacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, handle);
+        Pop(L, 1);
+        handles[value] = handle;
+    }
+
+    private int AllocateHandle(object value)
+    {
+        int handle;
+        if (freeHead >= 0)
+        {
+            handle = freeHead;
+            freeHead = nextFree[handle];
+        }
+        else
+        {
+            if (used == objects.Length)
+            {
+                Array.Resize(ref objects, used * 2);
+                Array.Resize(ref nextFree, used * 2);
+            }
+            handle = used++;
+        }
+        objects[handle] = value;
+        return handle;
+    }
+
+    /// <summary>__gc of every host userdata: lets go of the object.</summary>
+    private int CollectHandle(LuaCall call)
+    {
+        IntPtr L = call.State;
+        if (lua_type(L, 1) != TypeUserData || (int)lua_rawlen(L, 1) != UserDataSize) return 0;
+        IntPtr block = lua_touserdata(L, 1);
+        if (Marshal.ReadInt64(block) != magic) return 0;
+        int handle = Marshal.ReadInt32(block, 8);
+        // A resurrected userdata no longer names an object.
+        Marshal.WriteInt64(block, 0);
+        if (handle >= objects.Length) return 0;
+        object? value = objects[handle];
+        if (value is not null && handles.TryGetValue(value, out int current) && current == handle) handles.Remove(value);
+        objects[handle] = null;
+        nextFree[handle] = freeHead;
+        freeHead = handle;
+        return 0;
+    }
+
+    /// <summary>Pushes a host value by its run-time type.</summary>
+    internal void PushObject(IntPtr L, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                lua_pushnil(L);
+                return;
+            case string text:
+                PushString(L, text);
+                return;
+            case bool flag:
+                lua_pushboolean(L, flag ? 1 : 0);
+                return;
+            case int number:
+                lua_pushinteger(L, number);
+                return;
+            case long number:
+                lua_pushinteger(L, number);
+                return;
+            case double number:
+                lua_pushnumber(L, number);
+                return;
+            case float number:
+                lua_pushnumber(L, number);
+                return;
+            case byte[] bytes:
+                PushBytes(L, bytes);
+                return;
+            case LuaRef reference:
+                reference.PushTo(this, L);
+                return;
+            case LuaTableProxy proxy when proxy.Table.Environment == this:
+                proxy.Table.PushTo(this, L);
+                return;
+            case Delegate { Target: LuaDelegateTarget target } when target.Function.Environment == this:
+                target.Function.PushTo(this, L);
+                return;
+            case Type type:
+                PushClass(L, type);
+                return;
+        }
+        Type runtime = value.GetType();
+        if (runtime.IsEnum || runtime.IsPrimitive || runtime == typeof(decimal) || runtime == typeof(Half))
+        {
+            LuaConverter.For(runtime).PushBoxed(this, L, value);
+            return;
+        }
+        PushUserData(L, runtime.IsValueType ? RuntimeHelpers.GetObjectValue(value)! : value);
+    }
+
+    /// <summary>The Lua value as the nearest host value.</summary>
+    internal object? ToObject(IntPtr L, int index)
+    {
+        switch (lua_type(L, index))
+        {
+            case TypeBoolean:
+                return lua_toboolean(L, index) != 0;
+            case TypeNumber:
+                return lua_isinteger(L, index) != 0 ? (object)lua_tointegerx(L, index, out _) : lua_tonumberx(L, index, out _);
+            case TypeString:
+                return ToStringValue(L, index);
+            case TypeTable:
+                return ClassOf(L, index) ?? (object)NewTableRef(L, index);
+            case TypeFunction:
+                return NewFunctionRef(L, index);
+            case TypeThread:
+                return NewRef(L, index);
+            case TypeUserData:
+                return TryGetObject(L, index, out object? value) ? value : NewRef(L, index);
+            case TypeLightUserData:
+                return lua_touserdata(L, index);
+            default:
+                return null;
+        }
+    }
+
+    internal LuaTable NewTableRef(IntPtr L, int index) => (LuaTable)NewRef(L, index);
+
+    internal LuaFunction NewFunctionRef(IntPtr L, int index) => (LuaFunction)NewRef(L, index);
+
+    /// <summary>A reference to the value at the index, typed by its Lua type.</summary>
+    internal LuaRef NewRef(IntPtr L, int index)
+    {
+        EnsureStack(L, 1);
+        lua_pushvalue(L, index);
+        return PopRef(L);
+    }
+
+    /// <summary>Pops the top value into a reference.</summary>
+    internal LuaRef PopRef(IntPtr L)
+    {
+        int type = lua_type(L, -1);
+        IntPtr pointer = lua_topointer(L, -1);
+        int reference = luaL_ref(L, RegistryIndex);
+        return type switch
+        {
+            TypeTable => new LuaTable(this, reference, pointer),
+            TypeFunction => new LuaFunction(this, reference, pointer),
+            TypeThread => new LuaThread(this, reference, pointer),
+            _ => new LuaRef(this, reference, pointer),
+        };
+    }
+
+    /// <summary>The host type of a class table (a value of <c>CS</c>), or null.</summary>
+    internal Type? ClassOf(IntPtr L, int index) =>
+        classesByPointer.Count > 0 && lua_type(L, index) == TypeTable
+        && classesByPointer.TryGetValue(lua_topointer(L, index), out Type? type) ? type : null;
+}
