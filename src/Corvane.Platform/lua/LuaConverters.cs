@@ -317,7 +317,7 @@ internal sealed class ReferenceConverter<T> : LuaConverter<T> where T : class
                 if (value is T host) return host;
                 break;
             case TypeFunction when isDelegate:
-                return (T)(object)LuaDelegates.Create(env.NewFunctionRef(L, index), typeof(T));
+                return (T)(object)env.DelegateFor(L, index, typeof(T));
             case TypeTable when isInterface:
                 return (T)env.InterfaceFor(env.NewTableRef(L, index), typeof(T));
             case TypeTable when typeof(T) == typeof(Type) && env.ClassOf(L, index) is { } type:

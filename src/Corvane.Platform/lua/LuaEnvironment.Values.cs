@@ -20,6 +20,8 @@ public sealed partial class LuaEnvironment
     private int used;
     private int userDataCacheRef;
     private int collectEntry;
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = [];
+    private int delegateSweepAt = 64;
 
     private void InitObjects()
     {
@@ -38,6 +40,7 @@ public sealed partial class LuaEnvironment
     {
         objects = [];
         handles.Clear();
+        delegates.Clear();
     }
 
     /// <summary>The host object of a userdata of this environment.</summary>
@@ -199,6 +202,26 @@ public sealed partial class LuaEnvironment
     }
 
     internal LuaTable NewTableRef(IntPtr L, int index) => (LuaTable)NewRef(L, index);
+
+    /// <summary>
+    /// The delegate of <paramref name="type"/> for the Lua function at the index: the same one while it lives, so a
+    /// callback a script subscribed can be unsubscribed with the same function. A live delegate holds its function,
+    /// so the function's address cannot pass to another one meanwhile.
+    /// </summary>
+    internal Delegate DelegateFor(IntPtr L, int index, Type type)
+    {
+        var key = (lua_topointer(L, index), type);
+        if (delegates.TryGetValue(key, out var known) && known.TryGetTarget(out var alive)) return alive;
+        if (delegates.Count >= delegateSweepAt)
+        {
+            foreach (var (k, weak) in delegates)
+                if (!weak.TryGetTarget(out _)) delegates.Remove(k);
+            delegateSweepAt = Math.Max(64, delegates.Count * 2);
+        }
+        var made = LuaDelegates.Create(NewFunctionRef(L, index), type);
+        delegates[key] = new WeakReference<Delegate>(made);
+        return made;
+    }
 
     internal LuaFunction NewFunctionRef(IntPtr L, int index) => (LuaFunction)NewRef(L, index);
 

@@ -1,0 +1,101 @@
+using System.Runtime.CompilerServices;
+using Corvane.Bundles;
+using Corvane.Common;
+using Corvane.Engine;
+using Corvane.Lua;
+using Corvane.Tasks;
+
+namespace SGame;
+
+/// <summary>
+/// The Lua host, on a scene object of the scene "main". When the engine creates it, it prepares the process-wide
+/// Lua environment (built-in modules, <c>SRELEASE</c>, the module loader over the bundle "code") and runs the
+/// entry module <c>boot</c>; from then on it calls the scripts' frame, pause and quit hooks, where they are defined.
+/// Loading steps 14 to 18 go to the loading window, which the scripts close. Main thread only.
+/// </summary>
+public class SLuaCtl : SceneSingleton<SLuaCtl>
+{
+    private const string CodeBundleName = "code";
+    private const string CodePrefix = "Assets/Abs/code";
+    private const string CodeSuffix = ".txt";
+    private const string EntryModule = "boot";
+
+    /// <summary>The loaded bundle "code"; set once at start-up and never cleared. Scripts may read and replace it.</summary>
+    public static Bundle? luaCodeBundle;
+
+    private static readonly ConditionalWeakTable<LuaEnvironment, object> bound = [];
+
+    protected Action<float>? EnvOnUpdate;
+    protected Action<bool>? EnvOnApplicationPause;
+    protected Action? EnvOnApplicationQuit;
+
+    /// <summary>Tests only: an environment of their own instead of the process-wide one.</summary>
+    internal static LuaEnvironment? environmentForTests;
+
+    /// <summary>The process-wide Lua environment, with the host's classes declared to it.</summary>
+    public LuaEnvironment LuaEnv => Bound(environmentForTests ?? LuaEnvironment.Shared);
+
+    /// <summary>The global table of <see cref="LuaEnv"/>.</summary>
+    protected LuaTable LuaGlobal => LuaEnv.Globals;
+
+    /// <summary>Takes the place of the base's hook: the start-up, which nobody awaits; a failure reaches the engine.</summary>
+    protected override void OnCreate() => startUp().Forget();
+
+    protected override void OnFrame() => EnvOnUpdate?.Invoke(EngineTime.Time);
+
+    protected override void OnPause(bool paused) => EnvOnApplicationPause?.Invoke(paused);
+
+    protected override void OnQuit() => EnvOnApplicationQuit?.Invoke();
+
+    private async Task startUp()
+    {
+        addBuildin();
+        addDefine();
+        await BeginLua();
+    }
+
+    private void addBuildin()
+    {
+        STracker.Instance.LogEvent("addBuildin");
+        SLoading.Instance.Set(ELoading.LuaAddBuildJson);
+        LuaEnv.AddBuildin("rapidjson", LuaRapidJson.Open);
+        SLoading.Instance.Set(ELoading.LuaAddBuildSqlite3);
+        LuaEnv.AddBuildin("lsqlite3", LuaSqlite3.Open);
+    }
+
+    private void addDefine() => LuaEnv.SetGlobal("SRELEASE", true);
+
+    private async Task BeginLua()
+    {
+        STracker.Instance.LogEvent("BeginLua");
+        SLoading.Instance.Set(ELoading.LuaLoadCode);
+        BundleResources resources = SceneSingleton<SBootCtl>.Inst.resources
+            ?? throw new InvalidOperationException("The boot controller has no bundle resources.");
+        luaCodeBundle = await resources.LoadBundle(CodeBundleName);
+        var loader = new LuaBundleLoader(luaCodeBundle.Assets, CodePrefix, CodeSuffix);
+        SLoading.Instance.Set(ELoading.LuaAddLoader);
+        LuaEnv.AddLoader(loader.Load);
+        runLua();
+    }
+
+    private void runLua()
+    {
+        STracker.Instance.LogEvent("runLua");
+        SLoading.Instance.Set(ELoading.LuaRun);
+        LuaEnvironment env = LuaEnv;
+        env.DoString("require('" + EntryModule + "')", EntryModule);
+        EnvOnUpdate = env.GetGlobal<Action<float>?>("EnvOnUpdate");
+        EnvOnApplicationPause = env.GetGlobal<Action<bool>?>("EnvOnApplicationPause");
+        EnvOnApplicationQuit = env.GetGlobal<Action?>("EnvOnApplicationQuit");
+    }
+
+    private static LuaEnvironment Bound(LuaEnvironment env)
+    {
+        if (!bound.TryGetValue(env, out _))
+        {
+            ScriptBindings.Register(env);
+            bound.Add(env, env);
+        }
+        return env;
+    }
+}

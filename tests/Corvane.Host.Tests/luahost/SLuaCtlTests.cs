@@ -1,0 +1,180 @@
+using Corvane.Bundles;
+using Corvane.Engine;
+using Corvane.Lua;
+using Corvane.Tests.Boot;
+using SGame;
+
+namespace Corvane.Tests.LuaHost;
+
+/// <summary>The Lua host's start-up over the bundle "code", its loading steps and events, and its three hooks.</summary>
+public sealed class SLuaCtlTests : LuaHostFixture
+{
+    private const string HookedBoot = """
+        times, pauses, quits = {}, {}, 0
+        release = SRELEASE
+        function EnvOnUpdate(t) times[#times + 1] = t end
+        function EnvOnApplicationPause(p) pauses[#pauses + 1] = p end
+        function EnvOnApplicationQuit() quits = quits + 1 end
+        ready = true
+        """;
+
+    private SLoading Loading => SLoading.Instance;
+
+    private double[] Times => ((object?[])Lua("local r = {} for i, t in ipairs(times) do r[i] = t end return table.unpack(r)")).Cast<double>().ToArray();
+
+    [Fact]
+    public void StartUpReportsStepsAndEventsLoadsCodeThroughTheLoaderAndRunsBoot()
+    {
+        CodeBundle(
+            ("boot", """
+                release = SRELEASE
+                local screen = require('ui.main')
+                screenName = screen.name
+                encoded = require('rapidjson').encode({ 1, 2 })
+                sqliteOpen = type(require('lsqlite3').open_memory)
+                local ok, message = pcall(require, 'nowhere')
+                missing = message
+                ready = true
+                """),
+            ("ui.main", "return { name = 'main screen' }"));
+        StartAnalytics();
+
+        LoadMain();
+        // The creation call returns at the bundle load: the modules and SRELEASE are there, the scripts not yet.
+        Assert.Equal(ELoading.LuaLoadCode, Loading.Progress);
+        Assert.Equal(["addBuildin", "BeginLua"], Events);
+        Assert.Equal(true, Env["SRELEASE"]);
+        Assert.Null(Env["ready"]);
+
+        Pump(() => Env["ready"] is true);
+        Assert.Equal(ELoading.LuaRun, Loading.Progress);
+        Assert.Equal(["addBuildin", "BeginLua", "runLua"], Events);
+        Assert.Equal("code", SLuaCtl.luaCodeBundle?.Name);
+        Assert.Equal(true, Env["release"]);
+        Assert.Equal("main screen", Env["screenName"]);
+        Assert.Equal("[1,2]", Env["encoded"]);
+        Assert.Equal("function", Env["sqliteOpen"]);
+        Assert.Contains("module 'nowhere' not found", (string)Env["missing"]!);
+        Assert.Empty(Engine.Failures);
+        Assert.Same(Env, SLuaCtl.Inst.LuaEnv);
+    }
+
+    [Fact]
+    public void HooksAreReadOnceAndGetTheClockThePauseFlagAndTheQuit()
+    {
+        CodeBundle(("boot", HookedBoot));
+        StartLua();
+        Assert.Equal(true, Env["release"]);
+
+        // Replacing or clearing the globals later changes nothing: the host holds what boot left.
+        Lua("EnvOnUpdate = nil function EnvOnApplicationQuit() quits = quits + 100 end");
+        int before = Times.Length;
+        Engine.RunFrames(3, Dt);
+        double[] times = Times;
+        Assert.Equal(before + 3, times.Length);
+        Assert.Equal((float)Engine.Loop.Time, times[^1]);
+        Assert.Equal(Dt, times[^1] - times[^2], 6);
+        Assert.True(times.Zip(times.Skip(1)).All(p => p.Second >= p.First));
+
+        Engine.Loop.Pause(true);
+        Engine.Loop.Pause(false);
+        Assert.Equal(new object?[] { true, false, null }, Lua("return pauses[1], pauses[2], pauses[3]"));
+        Engine.Loop.Quit();
+        Assert.Equal(1L, Env["quits"]);
+        Assert.Empty(Engine.Failures);
+    }
+
+    [Fact]
+    public void AnEntryModuleWithoutHooksCompletesAndNothingIsCalled()
+    {
+        CodeBundle(("boot", "ready = true"));
+        StartLua();
+        Lua("function EnvOnUpdate() called = true end function EnvOnApplicationPause() called = true end");
+        Engine.RunFrames(3, Dt);
+        Engine.Loop.Pause(true);
+        Engine.Loop.Quit();
+        Assert.Null(Env["called"]);
+        Assert.Equal(ELoading.LuaRun, Loading.Progress);
+        Assert.Empty(Engine.Failures);
+    }
+
+    [Theory]
+    [InlineData("other", "ready = true", "module 'boot' not found")]
+    [InlineData("boot", "function EnvOnUpdate() called = true end error('broken boot')", "broken boot")]
+    [InlineData("boot", "function EnvOnUpdate() called = true end require('lost.module')", "module 'lost.module' not found")]
+    [InlineData("boot", "function EnvOnUpdate() called = true end require('bad')", "error loading module 'bad'")]
+    public void AScriptFailureStopsTheStartUpAfterRunLuaAndNoHookIsEverCalled(string module, string text, string error)
+    {
+        CodeBundle((module, text), ("bad", "this is not lua"));
+        StartAnalytics();
+        LoadMain();
+        Pump(() => Engine.Failures.Count > 0);
+
+        var failure = Assert.IsType<LuaScriptException>(Assert.Single(Engine.Failures));
+        Assert.Contains(error, failure.Message);
+        Assert.Equal(ELoading.LuaRun, Loading.Progress);
+        Assert.Equal("runLua", Events[^1]);
+        Engine.RunFrames(3, Dt);
+        Engine.Loop.Pause(true);
+        Assert.Null(Env["called"]);
+        Assert.Single(Engine.Failures);
+    }
+
+    [Fact]
+    public void ACodeBundleThatDoesNotLoadStopsTheStartUpAtStep16()
+    {
+        var code = BundleWriter.Describe("code", "code_missing.bundle", [1, 2, 3]);
+        UseManifest(new BundleManifest("1", [code]));
+        StartAnalytics();
+        LoadMain();
+        Pump(() => Engine.Failures.Count > 0);
+
+        Assert.IsType<BundleException>(Assert.Single(Engine.Failures));
+        Assert.Equal(ELoading.LuaLoadCode, Loading.Progress);
+        Assert.Equal(["addBuildin", "BeginLua"], Events);
+        Assert.Null(SLuaCtl.luaCodeBundle);
+    }
+
+    [Fact]
+    public void AFailingFrameHookFailsOnEveryFrame()
+    {
+        CodeBundle(("boot", "function EnvOnUpdate(t) error('frame ' .. math.type(t)) end ready = true"));
+        LoadMain();
+        Pump(() => Env["ready"] is true);
+        int before = Engine.Failures.Count;
+        Engine.RunFrames(3, Dt);
+        var failures = Engine.Failures.Skip(before).ToArray();
+        Assert.Equal(3, failures.Length);
+        Assert.All(failures, f => Assert.Contains("frame float", f.Message));
+    }
+
+    [Fact]
+    public void AWindowMaximumBelow18CapsEveryStep()
+    {
+        foreach (string file in Directory.EnumerateFiles(BootFixture.BuiltinFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(Engine.ResourcesPath, Path.GetRelativePath(BootFixture.BuiltinFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        OnLoop(() => Loading.Show(15));
+        CodeBundle(("boot", "ready = true"));
+        LoadMain();
+        Assert.Equal(15, Loading.Progress);
+        Pump(() => Env["ready"] is true);
+        Assert.Equal(15, Loading.Progress);
+        Assert.True(Loading.Window!.Visible);
+    }
+
+    [Theory]
+    [InlineData("Assets/Abs/code", "boot", "Assets/Abs/code/boot.txt")]
+    [InlineData("Assets/Abs/code/", "ui.main", "Assets/Abs/code/ui/main.txt")]
+    [InlineData("Assets\\Abs\\code", "a.b.c", "Assets/Abs/code/a/b/c.txt")]
+    [InlineData("Assets/Abs/code", "ui\\main", "Assets/Abs/code/ui\\main.txt")]
+    public void ModuleNamesMapToAssetPaths(string prefix, string module, string path) =>
+        Assert.Equal(path, new LuaBundleLoader(null, prefix, ".txt").PathOf(module));
+
+    [Fact]
+    public void TheLoaderAnswersNothingWithoutABundle() =>
+        Assert.Null(new LuaBundleLoader(null, "Assets/Abs/code", ".txt").Load("boot"));
+}
