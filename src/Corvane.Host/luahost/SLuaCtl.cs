@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Corvane.Bundles;
 using Corvane.Common;
 using Corvane.Engine;
@@ -23,8 +22,6 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
     /// <summary>The loaded bundle "code"; set once at start-up and never cleared. Scripts may read and replace it.</summary>
     public static Bundle? luaCodeBundle;
 
-    private static readonly ConditionalWeakTable<LuaEnvironment, object> bound = [];
-
     protected Action<float>? EnvOnUpdate;
     protected Action<bool>? EnvOnApplicationPause;
     protected Action? EnvOnApplicationQuit;
@@ -33,7 +30,15 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
     internal static LuaEnvironment? environmentForTests;
 
     /// <summary>The process-wide Lua environment, with the host's classes declared to it.</summary>
-    public LuaEnvironment LuaEnv => Bound(environmentForTests ?? LuaEnvironment.Shared);
+    public LuaEnvironment LuaEnv
+    {
+        get
+        {
+            var env = environmentForTests ?? LuaEnvironment.Shared;
+            ScriptBindings.Register(env);
+            return env;
+        }
+    }
 
     /// <summary>The global table of <see cref="LuaEnv"/>.</summary>
     protected LuaTable LuaGlobal => LuaEnv.Globals;
@@ -87,15 +92,5 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
         EnvOnUpdate = env.GetGlobal<Action<float>?>("EnvOnUpdate");
         EnvOnApplicationPause = env.GetGlobal<Action<bool>?>("EnvOnApplicationPause");
         EnvOnApplicationQuit = env.GetGlobal<Action?>("EnvOnApplicationQuit");
-    }
-
-    private static LuaEnvironment Bound(LuaEnvironment env)
-    {
-        if (!bound.TryGetValue(env, out _))
-        {
-            ScriptBindings.Register(env);
-            bound.Add(env, env);
-        }
-        return env;
     }
 }

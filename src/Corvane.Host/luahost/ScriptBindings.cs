@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Xml.Linq;
 using Corvane.Binding;
 using Corvane.Bundles;
@@ -23,10 +24,14 @@ namespace SGame;
 /// </summary>
 public static class ScriptBindings
 {
-    /// <summary>Declares every class; call once per environment, before scripts run in it.</summary>
+    private static readonly ConditionalWeakTable<LuaEnvironment, object> done = [];
+
+    /// <summary>Declares every class, once per environment; call it before scripts run there.</summary>
     public static void Register(LuaEnvironment env)
     {
         ArgumentNullException.ThrowIfNull(env);
+        if (!done.TryAdd(env, env))
+            return;
         RegisterSGame(env);
         RegisterCommon(env);
         RegisterExts(env);
