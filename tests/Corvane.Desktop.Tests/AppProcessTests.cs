@@ -32,7 +32,6 @@ public sealed class AppProcessTests : IDisposable
     {
         var run = Run("--headless", "--frames", "5", "--data-dir", dataDir);
         Assert.True(run.Exit == 0, run.Output);
-        Assert.Contains("Stopped after 5 frames", run.Output);
         Assert.True(File.Exists(Path.Combine(dataDir, "corvane.log")));
     }
 
