@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvane.Desktop.Backend;
 using Corvane.Engine;
 using SGame;
 
@@ -7,7 +6,7 @@ namespace Corvane.Desktop;
 
 /// <summary>
 /// The app's scenes: "boot", whose object carries the boot controller (it stays across the change to "main"), and
-/// "main", which later holds the Lua host and for now shows what it is.
+/// "main", whose object carries the Lua host that runs the downloaded scripts.
 /// </summary>
 public static class AppScenes
 {
@@ -21,7 +20,7 @@ public static class AppScenes
     public static void Register()
     {
         Scenes.Register(Boot, BuildBoot);
-        Scenes.Register(Main, () => Placeholder("Main", $"Corvane {App.Version}\nmain"));
+        Scenes.Register(Main, BuildMain);
         var camera = new SceneObject(CameraName);
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().BackgroundColor = Background;
@@ -31,11 +30,5 @@ public static class AppScenes
     /// <summary>The boot controller opens the loading window (the UI drawn over the frame) and runs the start-up.</summary>
     private static void BuildBoot() => new SceneObject("Boot").AddComponent<SBootCtl>();
 
-    private static void Placeholder(string name, string text)
-    {
-        var obj = new SceneObject(name);
-        var label = obj.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = 32;
-    }
+    private static void BuildMain() => new SceneObject("Main").AddComponent<SLuaCtl>();
 }
