@@ -52,6 +52,20 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains(Enumerable.Range(-40, 80), dy => image.Data.AsSpan(centre + dy * 960 * 4 - 200 * 4, 400 * 4).ToArray().Any(b => b > 200));
     }
 
+    // The whole road on the embedded development server: boot, root check, bundles, scene "main", the Lua host and
+    // the sample scripts, which fill the loading bar, close the loading window and write the hall's title.
+    [GlFact]
+    public void TheSampleGameClosesTheLoadingWindowAndOpensItsHall()
+    {
+        string shot = Path.Combine(root, "shots", "hall.png");
+        var run = Run("--screenshot", shot, "--frames", "450", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        bool Ink(int y, int x0, int x1) => Enumerable.Range(x0, x1 - x0).Any(x => image.Data[(y * 960 + x) * 4] > 150);
+        Assert.False(Enumerable.Range(435, 25).Any(y => Ink(y, 80, 880)), "the loading bar is still on screen");
+        Assert.True(Enumerable.Range(150, 40).Any(y => Ink(y, 330, 630)), "the hall's title is not drawn");
+    }
+
     [Theory]
     [InlineData("rootBaseUrl", null)]
     [InlineData("rootBaseUrl", "http://root.example.com/")]
