@@ -28,12 +28,8 @@ public static class AppScenes
         camera.DontDestroyOnLoad();
     }
 
-    private static void BuildBoot()
-    {
-        // Until the renderer draws the UI, a label says what runs; it goes with the boot scene.
-        Placeholder("BootText", $"Corvane {App.Version}\n正在启动…");
-        new SceneObject("Boot").AddComponent<SBootCtl>();
-    }
+    /// <summary>The boot controller opens the loading window (the UI drawn over the frame) and runs the start-up.</summary>
+    private static void BuildBoot() => new SceneObject("Boot").AddComponent<SBootCtl>();
 
     private static void Placeholder(string name, string text)
     {

@@ -50,7 +50,10 @@ public sealed class BootStateTests : BootFixture
 
         Assert.Equal(expected, boot.pkgVersion);
         Assert.Equal(expected, Loading.uiTxtVer!.Text);
-        Assert.Equal(int.Parse(expected.Split('.')[3]), boot.BuildVersion);
+        int build = int.Parse(expected.Split('.')[3]);
+        Assert.Equal(build, boot.BuildVersion);
+        Await(() => SGameNet.BootRequest(Server.Host() + "api/root/check"));
+        Assert.Equal((build, 7), (RootRequestOf(Server.RootChecks[0]).BuildVersion, RootRequestOf(Server.RootChecks[0]).ContentVersion));
     }
 
     [Fact]
