@@ -267,10 +267,15 @@ public sealed class LuaEnvironmentTests : IDisposable
         long before = env.MemoryInUse;
         HoldAndDrop(200);
         Assert.True(env.MemoryInUse > before + 200 * 1000);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        env.CollectGarbage();
-        env.StepGarbage();
+        // The host's handles die with the .NET collector, which gives no promise of one pass; a few bounded rounds.
+        for (int round = 0; round < 5 && env.MemoryInUse > before + 64 * 1024; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            env.CollectGarbage();
+            env.StepGarbage();
+        }
         Assert.InRange(env.MemoryInUse, 0, before + 64 * 1024);
     }
 
