@@ -46,7 +46,18 @@ internal sealed class GatedBuilder() : BundleLoaderBuilder(new Uri("file:///gate
 
     public override BundleLoader Create(BundleManager manager, BundleInfo bundleInfo) => new GatedLoader(this, bundleInfo, manager);
 
-    public void Open(string name) => Gates[name].SetResult();
+    // Loads start on worker threads: the test thread reads what they wrote under the same lock.
+    public int StartedCount
+    {
+        get { lock (this) return Started.Count; }
+    }
+
+    public void Open(string name)
+    {
+        TaskCompletionSource gate;
+        lock (this) gate = Gates[name];
+        gate.SetResult();
+    }
 
     private sealed class GatedLoader(GatedBuilder owner, BundleInfo info, BundleManager manager) : BundleLoader(new Uri(owner.BaseUri, info.FileName), info, manager)
     {

@@ -137,7 +137,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(["a"], builder.Started);
         builder.Open("a");
         engine.Finish(a, SafetyCap);
-        engine.PumpUntil(() => builder.Started.Count == 2, SafetyCap);
+        engine.PumpUntil(() => builder.StartedCount == 2, SafetyCap);
         Assert.False(b.IsCompleted);
         builder.Open("b");
 
