@@ -198,27 +198,35 @@ public sealed partial class LuaEnvironment
         throw new InvalidOperationException($"{NameOf(binding.Type)} has no writable member '{ToStringValue(L, 2) ?? "?"}'");
     }
 
-    private void CacheAccessors(IntPtr L, ObjectBinding binding, ReflectedValue value)
+    private void CacheAccessors(IntPtr L, ObjectBinding binding, ReflectedValue value) =>
+        CacheValueAccessors(L, binding.Type, binding.Getters, binding.Setters, value, c => TargetOf(binding, c), valueArgument: 2);
+
+    /// <summary>
+    /// Caches a reflected member's getter and setter as entries of the binding's tables, so the next access skips the
+    /// lookup. Instance setters take the value after the object, static ones as their only argument.
+    /// </summary>
+    private void CacheValueAccessors(IntPtr L, Type type, int getters, int setters, ReflectedValue value,
+        Func<LuaCall, object?> target, int valueArgument)
     {
-        string display = NameOf(binding.Type) + "." + value.Name;
+        string display = NameOf(type) + "." + value.Name;
         if (value.CanRead)
         {
             PushEntry(L, AddEntry(c =>
             {
-                value.Converter.PushBoxed(this, c.State, value.Get(TargetOf(binding, c)));
+                value.Converter.PushBoxed(this, c.State, value.Get(target(c)));
                 return 1;
             }, display));
-            CacheRaw(L, binding.Getters, 2, -1);
+            CacheRaw(L, getters, 2, -1);
             Pop(L, 1);
         }
         if (value.CanWrite)
         {
             PushEntry(L, AddEntry(c =>
             {
-                value.Set(TargetOf(binding, c), value.Converter.ReadBoxed(this, c.State, 2));
+                value.Set(target(c), value.Converter.ReadBoxed(this, c.State, valueArgument));
                 return 0;
             }, display));
-            CacheRaw(L, binding.Setters, 2, -1);
+            CacheRaw(L, setters, 2, -1);
             Pop(L, 1);
         }
     }
@@ -400,30 +408,8 @@ public sealed partial class LuaEnvironment
         throw new InvalidOperationException($"{NameOf(binding.Type)} has no writable static member '{ToStringValue(L, 2) ?? "?"}'");
     }
 
-    private void CacheStaticAccessors(IntPtr L, ClassBinding binding, ReflectedValue value)
-    {
-        string display = NameOf(binding.Type) + "." + value.Name;
-        if (value.CanRead)
-        {
-            PushEntry(L, AddEntry(c =>
-            {
-                value.Converter.PushBoxed(this, c.State, value.Get(null));
-                return 1;
-            }, display));
-            CacheRaw(L, binding.Getters, 2, -1);
-            Pop(L, 1);
-        }
-        if (value.CanWrite)
-        {
-            PushEntry(L, AddEntry(c =>
-            {
-                value.Set(null, value.Converter.ReadBoxed(this, c.State, 1));
-                return 0;
-            }, display));
-            CacheRaw(L, binding.Setters, 2, -1);
-            Pop(L, 1);
-        }
-    }
+    private void CacheStaticAccessors(IntPtr L, ClassBinding binding, ReflectedValue value) =>
+        CacheValueAccessors(L, binding.Type, binding.Getters, binding.Setters, value, static _ => null, valueArgument: 1);
 
     // ---- CS and its namespaces ----
 
