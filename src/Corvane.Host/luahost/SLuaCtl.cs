@@ -26,19 +26,19 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
     protected Action<bool>? EnvOnApplicationPause;
     protected Action? EnvOnApplicationQuit;
 
-    /// <summary>Tests only: an environment of their own instead of the process-wide one.</summary>
-    internal static LuaEnvironment? environmentForTests;
-
     /// <summary>The process-wide Lua environment, with the host's classes declared to it.</summary>
     public LuaEnvironment LuaEnv
     {
         get
         {
-            var env = environmentForTests ?? LuaEnvironment.Shared;
+            var env = Environment;
             ScriptBindings.Register(env);
             return env;
         }
     }
+
+    /// <summary>The interpreter this host runs the scripts in: the process-wide one.</summary>
+    protected virtual LuaEnvironment Environment => LuaEnvironment.Shared;
 
     /// <summary>The global table of <see cref="LuaEnv"/>.</summary>
     protected LuaTable LuaGlobal => LuaEnv.Globals;

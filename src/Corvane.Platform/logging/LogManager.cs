@@ -5,7 +5,7 @@ namespace Corvane.Logging;
 
 /// <summary>
 /// The logging facade: named loggers and one global level, with sinks to stderr, to a log file in a folder the
-/// app sets at start-up, and to any added sink (tests attach a <see cref="LogCapture"/>).
+/// app sets at start-up, and to any added sink (tests attach an in-memory capture).
 /// The level starts at <see cref="LogLevel.All"/> so development runs and tests see every line; the boot turns it
 /// off for normal runs. Writes are serialised, so lines never interleave.
 /// </summary>
@@ -78,14 +78,6 @@ public static class LogManager
     {
         lock (writeLock)
             sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-    }
-
-    /// <summary>Attaches a new in-memory capture; dispose it to detach.</summary>
-    public static LogCapture StartCapture()
-    {
-        var capture = new LogCapture();
-        AddSink(capture);
-        return capture;
     }
 
     internal static void Write(LogLevel lineLevel, string name, string message, Exception? exception)

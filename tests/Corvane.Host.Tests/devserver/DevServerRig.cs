@@ -31,7 +31,7 @@ public sealed class DevServerRig : IDisposable
         Engine = new HeadlessEngine();
         EngineLog.EchoToStderr = false;
         LogManager.Level = LogLevel.All;
-        Log = LogManager.StartCapture();
+        Log = LogCapture.Start();
         BuildSettings.Current = new BuildSettings { AppSecret = Secret, WsSign = WsSign };
 
         string source = Path.Combine(Engine.RootPath, "source");

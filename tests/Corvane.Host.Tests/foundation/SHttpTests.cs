@@ -152,7 +152,7 @@ public sealed class SHttpTests : IAsyncLifetime
         const string secretKey = "k3y-never-logged-7c1e";
         LogLevel level = LogManager.Level;
         LogManager.Level = LogLevel.All;
-        using LogCapture capture = LogManager.StartCapture();
+        using LogCapture capture = LogCapture.Start();
         try
         {
             await SHttp.AsyncPost(server.Url("/echo"), [1, 2], secretKey, 5, null).WaitAsync(SafetyCap);

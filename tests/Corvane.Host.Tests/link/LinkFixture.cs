@@ -29,7 +29,7 @@ public abstract class LinkFixture : IDisposable
     private readonly Dictionary<long, int> nowAtByTenth = [];
 
     internal readonly HeadlessEngine engine = new();
-    internal readonly LogCapture log = LogManager.StartCapture();
+    internal readonly LogCapture log = LogCapture.Start();
     internal readonly WsTestServer server;
     internal readonly SWs ws;
 

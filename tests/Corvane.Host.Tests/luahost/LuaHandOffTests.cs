@@ -14,8 +14,8 @@ public sealed class LuaHandOffTests : BootFixture
 
     public LuaHandOffTests()
     {
-        SLuaCtl.environmentForTests = env;
-        Scenes.Register(SBootCtl.MainScene, () => new SceneObject("Main").AddComponent<SLuaCtl>());
+        LuaHostFixture.OwnEnvLuaCtl.Env = env;
+        Scenes.Register(SBootCtl.MainScene, () => new SceneObject("Main").AddComponent<LuaHostFixture.OwnEnvLuaCtl>());
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class LuaHandOffTests : BootFixture
     public override void Dispose()
     {
         base.Dispose();
-        SLuaCtl.environmentForTests = null;
+        LuaHostFixture.OwnEnvLuaCtl.Env = null;
         SLuaCtl.luaCodeBundle = null;
         env.Dispose();
     }

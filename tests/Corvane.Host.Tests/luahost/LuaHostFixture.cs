@@ -20,8 +20,8 @@ public abstract class LuaHostFixture : ServicesFixture
     protected LuaHostFixture()
     {
         Env = new LuaEnvironment();
-        SLuaCtl.environmentForTests = Env;
-        Scenes.Register(SBootCtl.MainScene, () => new SceneObject("Lua").AddComponent<SLuaCtl>());
+        OwnEnvLuaCtl.Env = Env;
+        Scenes.Register(SBootCtl.MainScene, () => new SceneObject("Lua").AddComponent<OwnEnvLuaCtl>());
         Boot = new SceneObject("Boot").AddComponent<QuietBootCtl>();
     }
 
@@ -84,9 +84,17 @@ public abstract class LuaHostFixture : ServicesFixture
     public override void Dispose()
     {
         base.Dispose();
-        SLuaCtl.environmentForTests = null;
+        OwnEnvLuaCtl.Env = null;
         SLuaCtl.luaCodeBundle = null;
         Env.Dispose();
+    }
+
+    /// <summary>The Lua host over the test's own interpreter in place of the process-wide one.</summary>
+    internal sealed class OwnEnvLuaCtl : SLuaCtl
+    {
+        internal static LuaEnvironment? Env;
+
+        protected override LuaEnvironment Environment => Env ?? throw new InvalidOperationException("no test interpreter");
     }
 
     /// <summary>The boot controller's state without its start-up.</summary>

@@ -17,7 +17,7 @@ public abstract class ServicesFixture : FoundationFixture
     protected ServicesFixture()
     {
         LogManager.Level = LogLevel.All;
-        Log = LogManager.StartCapture();
+        Log = LogCapture.Start();
         SAdjust.Sdk = Attribution;
         SFirebase.Sdk = Analytics;
         SFacebook.Sdk = Social;

@@ -11,7 +11,7 @@ public sealed class LogManagerTests : IDisposable
     public LogManagerTests()
     {
         LogManager.ConsoleEnabled = false;
-        capture = LogManager.StartCapture();
+        capture = LogCapture.Start();
     }
 
     public void Dispose()

@@ -61,7 +61,7 @@ public sealed class GLuaScrollBarTests : IDisposable
     [InlineData("'not a table'")]
     public void WithoutAWorkingOnBindTheBarIsStillBuiltAndItsSlotEmptied(string slot)
     {
-        using var capture = LogManager.StartCapture();
+        using var capture = LogCapture.Start();
         using var make = env.LoadString($$"""
             local bar = CS.Corvane.Ui.GLuaScrollBar()
             bar.Data = {{slot}}

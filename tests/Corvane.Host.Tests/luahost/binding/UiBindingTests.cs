@@ -219,7 +219,7 @@ public sealed class UiBindingTests : IDisposable
     [Fact]
     public void AFailureOfWhatRunsIsLoggedAndSwallowed()
     {
-        using var capture = LogManager.StartCapture();
+        using var capture = LogCapture.Start();
         var button = new UiButton();
         using var proxy = new UiEventProxy(button, button.OnClick);
         proxy.SetValue(new Ping(() => throw new InvalidOperationException("boom")));

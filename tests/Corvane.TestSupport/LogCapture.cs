@@ -2,14 +2,22 @@ namespace Corvane.Logging;
 
 /// <summary>
 /// Keeps the lines written while it is attached, for tests (for instance to check that no secret reaches any line).
-/// Made by <see cref="LogManager.StartCapture"/>; disposing detaches it.
+/// Made by <see cref="Start"/>; disposing detaches it.
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = new();
 
-    internal LogCapture()
+    private LogCapture()
     {
+    }
+
+    /// <summary>Attaches a new in-memory capture; dispose it to detach.</summary>
+    public static LogCapture Start()
+    {
+        var capture = new LogCapture();
+        LogManager.AddSink(capture);
+        return capture;
     }
 
     public IReadOnlyList<LogEntry> Entries
