@@ -43,21 +43,33 @@ public class MapMgr
         float dx = MathF.Abs(position.X - c.X);
         float dy = MathF.Abs(position.Y - c.Y);
 
-        if (dx >= h && dy >= h)
+        if (t > 0 && (dx > t || dy > t))
+        {
+            // A jump (a respawn, a scene change): swapping with a neighbour would leave the tiles trading roles on
+            // every call, so the block is laid afresh on the point's cell and the side tiles follow below.
+            c = new Vector3(MathF.Round(position.X / t, MidpointRounding.AwayFromZero) * t, MathF.Round(position.Y / t, MidpointRounding.AwayFromZero) * t, 0);
+            currentTransform.Position = c;
+            horizontalTransform.Position = new Vector3(c.X + t, c.Y, 0);
+            verticalTransform.Position = new Vector3(c.X, c.Y + t, 0);
+            oppositeTransform.Position = new Vector3(c.X + t, c.Y + t, 0);
+            dx = MathF.Abs(position.X - c.X);
+            dy = MathF.Abs(position.Y - c.Y);
+        }
+        else if (dx >= h && dy >= h)
         {
             (currentBgGo, oppositeBgGo) = (oppositeBgGo, currentBgGo);
             (horizontalBgGo, verticalBgGo) = (verticalBgGo, horizontalBgGo);
             cachInfo();
             return;
         }
-        if (dx >= h)
+        else if (dx >= h)
         {
             (currentBgGo, horizontalBgGo) = (horizontalBgGo, currentBgGo);
             (oppositeBgGo, verticalBgGo) = (verticalBgGo, oppositeBgGo);
             cachInfo();
             return;
         }
-        if (dy >= h)
+        else if (dy >= h)
         {
             (currentBgGo, verticalBgGo) = (verticalBgGo, currentBgGo);
             (oppositeBgGo, horizontalBgGo) = (horizontalBgGo, oppositeBgGo);
