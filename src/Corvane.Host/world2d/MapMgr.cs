@@ -47,7 +47,8 @@ public class MapMgr
         {
             // A jump (a respawn, a scene change): swapping with a neighbour would leave the tiles trading roles on
             // every call, so the block is laid afresh on the point's cell and the side tiles follow below.
-            c = new Vector3(MathF.Round(position.X / t, MidpointRounding.AwayFromZero) * t, MathF.Round(position.Y / t, MidpointRounding.AwayFromZero) * t, 0);
+            // The cell whose centre is nearest; a point half a tile out belongs to the next one, as a swap has it.
+            c = new Vector3(Cell(position.X, t), Cell(position.Y, t), 0);
             currentTransform.Position = c;
             horizontalTransform.Position = new Vector3(c.X + t, c.Y, 0);
             verticalTransform.Position = new Vector3(c.X, c.Y + t, 0);
@@ -99,6 +100,8 @@ public class MapMgr
             }
         }
     }
+
+    private static float Cell(float at, float t) => MathF.Round(at / t, MidpointRounding.AwayFromZero) * t;
 
     private static SceneObject createGo(Sprite? sprite, Vector3 position, Transform parent)
     {
