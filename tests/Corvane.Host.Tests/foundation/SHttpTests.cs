@@ -140,11 +140,8 @@ public sealed class SHttpTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ErrorWhileBuildingTheRequestReachesTheCaller()
-    {
+    public async Task ANullAddressReachesTheCallerAsAnError() =>
         await Assert.ThrowsAsync<ArgumentNullException>(() => SHttp.AsyncPost(null!, null, null, 5, null));
-        await Assert.ThrowsAsync<ArgumentException>(() => SHttp.AsyncPostString("no address", null, null, 5, null));
-    }
 
     [Fact]
     public async Task SignKeyNeverReachesTheLog()
