@@ -73,9 +73,10 @@ public class SDownloader
             request.DownloadToFile(tempPath, resume);
             if (resume)
                 request.SetRequestHeader("Range", "bytes=" + aDownloadedLength.ToString(CultureInfo.InvariantCulture) + "-");
-            // A checked file cannot be longer than announced: a longer body stops at once.
+            // A checked file cannot be longer than announced: a longer body stops at once. (A resumed part is
+            // bounded by the whole size too, since a server may answer with the whole file.)
             if (md5 is not null)
-                request.MaxBodyBytes = Math.Max(0, size - (long)Math.Min(aDownloadedLength, (ulong)long.MaxValue));
+                request.MaxBodyBytes = Math.Max(0, size);
             requestCache = request;
 
             await Send(request);
