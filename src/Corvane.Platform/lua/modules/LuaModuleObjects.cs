@@ -17,8 +17,18 @@ internal enum LuaGlue
     /// <summary>Up to three arguments, one result.</summary>
     One,
 
+    /// <summary>Any arguments, one result.</summary>
+    OneOfMany,
+
     /// <summary>Any arguments, any number of results.</summary>
     Many,
+}
+
+/// <summary>A method of a module object: a managed entry, or a native one of the module's own with its up-value.</summary>
+internal readonly record struct LuaMethod(string Name, LuaEntry? Entry, LuaGlue Glue, IntPtr Native = default, long UpValue = 0)
+{
+    public static implicit operator LuaMethod((string Name, LuaEntry Entry, LuaGlue Glue) method) =>
+        new(method.Name, method.Entry, method.Glue);
 }
 
 /// <summary>
@@ -45,6 +55,13 @@ internal sealed class LuaModuleObjects
             return r
           end
         end
+        function G.onev(f)
+          return function(...)
+            local r, m, l = f(...)
+            if r == E then error(m, l) end
+            return r
+          end
+        end
         local function check(r, ...)
           if r == E then
             local m, l = ...
@@ -61,6 +78,7 @@ internal sealed class LuaModuleObjects
     private readonly LuaEnvironment env;
     private readonly long magic = Random.Shared.NextInt64() | 1;
     private readonly int oneRef;
+    private readonly int oneOfManyRef;
     private readonly int manyRef;
     private object?[] objects = new object?[32];
     private int[] nextFree = new int[32];
@@ -85,6 +103,9 @@ internal sealed class LuaModuleObjects
             PushString(L, "one");
             lua_rawget(L, -2);
             oneRef = luaL_ref(L, RegistryIndex);
+            PushString(L, "onev");
+            lua_rawget(L, -2);
+            oneOfManyRef = luaL_ref(L, RegistryIndex);
             PushString(L, "many");
             lua_rawget(L, -2);
             manyRef = luaL_ref(L, RegistryIndex);
@@ -96,22 +117,42 @@ internal sealed class LuaModuleObjects
 
     public LuaEnvironment Environment => env;
 
+    /// <summary>The Lua thread of the module entry running now (script callbacks push onto it), or zero.</summary>
+    public IntPtr Active { get; set; }
+
     // ---- functions ----
 
     /// <summary>Pushes a Lua function that runs <paramref name="entry"/> and raises its failures as Lua errors.</summary>
     public void PushFunction(IntPtr L, string name, LuaEntry entry, LuaGlue glue = LuaGlue.Many)
     {
         LuaEnvironment.EnsureStack(L, 3);
-        lua_rawgeti(L, RegistryIndex, glue == LuaGlue.One ? oneRef : manyRef);
-        var guard = new Guard(entry, name);
+        PushGlue(L, glue);
+        var guard = new Guard(this, entry, name);
         env.PushRawEntry(L, env.AddEntry(guard.Invoke, name));
         env.Call(L, 1, 1);
     }
 
+    /// <summary>
+    /// The same for a native entry of the module's own (an unmanaged-callers-only method that calls
+    /// <see cref="Fail"/> on failure and sets <see cref="Active"/> while it runs), with one integer up-value.
+    /// For the hottest methods: it skips the bridge's dispatch.
+    /// </summary>
+    public void PushNative(IntPtr L, IntPtr function, long upValue, LuaGlue glue)
+    {
+        LuaEnvironment.EnsureStack(L, 3);
+        PushGlue(L, glue);
+        lua_pushinteger(L, upValue);
+        lua_pushcclosure(L, function, 1);
+        env.Call(L, 1, 1);
+    }
+
+    private void PushGlue(IntPtr L, LuaGlue glue) =>
+        lua_rawgeti(L, RegistryIndex, glue switch { LuaGlue.One => oneRef, LuaGlue.OneOfMany => oneOfManyRef, _ => manyRef });
+
     /// <summary>Pushes a bare C function (for __gc and the like): it never raises, failures are dropped.</summary>
     public void PushQuiet(IntPtr L, string name, LuaEntry entry)
     {
-        var guard = new Guard(entry, name);
+        var guard = new Guard(this, entry, name);
         env.PushRawEntry(L, env.AddEntry(c =>
         {
             int count = guard.Invoke(c);
@@ -119,10 +160,12 @@ internal sealed class LuaModuleObjects
         }, name));
     }
 
-    private sealed class Guard(LuaEntry entry, string name)
+    private sealed class Guard(LuaModuleObjects kit, LuaEntry entry, string name)
     {
         public int Invoke(LuaCall call)
         {
+            IntPtr outer = kit.Active;
+            kit.Active = call.State;
             try
             {
                 return entry(call);
@@ -131,10 +174,15 @@ internal sealed class LuaModuleObjects
             {
                 return Fail(call.State, error, name);
             }
+            finally
+            {
+                kit.Active = outer;
+            }
         }
     }
 
-    private static int Fail(IntPtr L, Exception error, string name)
+    /// <summary>Pushes what the Lua side of a module function raises: the mark, the message, the error level.</summary>
+    public static int Fail(IntPtr L, Exception error, string name)
     {
         if (error is TargetInvocationException { InnerException: { } inner }) error = inner;
         string message;
@@ -166,7 +214,7 @@ internal sealed class LuaModuleObjects
     /// <paramref name="release"/> when the last userdata of an object goes, __tostring from the object.
     /// Returns its registry reference.
     /// </summary>
-    public int DefineType(string name, IReadOnlyList<(string Name, LuaEntry Entry, LuaGlue Glue)> methods,
+    public int DefineType(string name, IReadOnlyList<LuaMethod> methods,
         Action<LuaModuleObject>? release, LuaEntry? close = null)
     {
         IntPtr L = env.Enter(8);
@@ -177,10 +225,11 @@ internal sealed class LuaModuleObjects
             int meta = lua_gettop(L);
             lua_createtable(L, 0, methods.Count);
             int index = lua_gettop(L);
-            foreach (var (method, entry, glue) in methods)
+            foreach (var method in methods)
             {
-                PushString(L, method);
-                PushFunction(L, method, entry, glue);
+                PushString(L, method.Name);
+                if (method.Entry is { } entry) PushFunction(L, method.Name, entry, method.Glue);
+                else PushNative(L, method.Native, method.UpValue, method.Glue);
                 lua_rawset(L, index);
             }
             SetField(L, meta, "__index");

@@ -261,7 +261,7 @@ public static partial class LuaSqlite3
         private bool Run(ScriptCallback callback, bool restricted, Func<IntPtr, int>? push, Action<IntPtr>? read)
         {
             if (!State.CanCallScripts || Handle is null) return false;
-            IntPtr L = Env.Enter(8);
+            IntPtr L = State.ScriptThread(8);
             int top = lua_gettop(L);
             EnterCallback(restricted);
             try
@@ -370,7 +370,7 @@ public static partial class LuaSqlite3
             try
             {
                 if (user is not ScriptCallback callback || !State.CanCallScripts || Handle is null) return first.SequenceCompareTo(second);
-                IntPtr L = Env.Enter(4);
+                IntPtr L = State.ScriptThread(4);
                 int top = lua_gettop(L);
                 EnterCallback(restricted: true);
                 try
@@ -447,7 +447,7 @@ public static partial class LuaSqlite3
                     return;
                 }
                 var env = db.Env;
-                IntPtr L = env.Enter(args.Length + 6);
+                IntPtr L = db.State.ScriptThread(args.Length + 6);
                 int top = lua_gettop(L);
                 var context = registration.Idle;
                 LuaRef? contextRef = registration.IdleRef;
@@ -564,7 +564,7 @@ public static partial class LuaSqlite3
         public override string ToString() => "sqlite context";
     }
 
-    private static List<(string, LuaEntry, LuaGlue)> ContextMethods(State state)
+    private static List<LuaMethod> ContextMethods(State state)
     {
         var kit = state.Kit;
         SqliteContext Ctx(LuaCall c) => kit.Get<SqliteContext>(c.State, 1, "sqlite context");

@@ -6,11 +6,11 @@ namespace Corvane.Lua;
 
 public static partial class LuaSqlite3
 {
-    private static List<(string, LuaEntry, LuaGlue)> DatabaseMethods(State state)
+    private static List<LuaMethod> DatabaseMethods(State state)
     {
         var kit = state.Kit;
         SqliteDatabase Db(LuaCall c) => kit.Get<SqliteDatabase>(c.State, 1, "sqlite database");
-        var methods = new List<(string, LuaEntry, LuaGlue)>
+        var methods = new List<LuaMethod>
         {
             ("isopen", c => c.Return(Db(c).Handle is not null), LuaGlue.One),
             ("close", c => c.Return(Db(c).Close()), LuaGlue.One),
@@ -49,9 +49,9 @@ public static partial class LuaSqlite3
                 return 1;
             }, LuaGlue.One),
         };
-        methods.Add(("error_code", methods.Find(m => m.Item1 == "errcode").Item2, LuaGlue.One));
-        methods.Add(("error_message", methods.Find(m => m.Item1 == "errmsg").Item2, LuaGlue.One));
-        methods.Add(("execute", methods.Find(m => m.Item1 == "exec").Item2, LuaGlue.Many));
+        methods.Add(("error_code", methods.Find(m => m.Name == "errcode").Entry!, LuaGlue.One));
+        methods.Add(("error_message", methods.Find(m => m.Name == "errmsg").Entry!, LuaGlue.One));
+        methods.Add(("execute", methods.Find(m => m.Name == "exec").Entry!, LuaGlue.Many));
         return methods;
 
         int DbFilename(LuaCall c)
@@ -461,7 +461,7 @@ public static partial class LuaSqlite3
         public override string ToString() => Handle is null ? "sqlite backup (closed)" : "sqlite backup";
     }
 
-    private static List<(string, LuaEntry, LuaGlue)> BackupMethods(State state)
+    private static List<LuaMethod> BackupMethods(State state)
     {
         SqliteBackup Backup(LuaCall c) => state.Kit.Get<SqliteBackup>(c.State, 1, "sqlite backup");
         return

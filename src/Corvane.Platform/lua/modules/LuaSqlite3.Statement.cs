@@ -7,7 +7,7 @@ public static partial class LuaSqlite3
 {
     private enum RowShape { Named, Listed, Unpacked }
 
-    private static List<(string, LuaEntry, LuaGlue)> StatementMethods(State state)
+    private static List<LuaMethod> StatementMethods(State state)
     {
         var kit = state.Kit;
         SqliteStatement S(LuaCall c) => kit.Get<SqliteStatement>(c.State, 1, "sqlite statement");
@@ -18,12 +18,10 @@ public static partial class LuaSqlite3
         LuaEntry namedTypes = c => PushNamedTypes(c, S(c).Usable());
         return
         [
+            .. NativeStatementMethods(state),
             ("isopen", c => c.Return(S(c).Handle is not null), LuaGlue.One),
-            ("step", c => c.Return(S(c).Step()), LuaGlue.One),
-            ("reset", c => c.Return(S(c).Reset()), LuaGlue.One),
             ("finalize", c => c.Return(S(c).FinalizeChecked()), LuaGlue.One),
             ("columns", c => c.Return(raw.sqlite3_column_count(S(c).Usable())), LuaGlue.One),
-            ("bind", Bind, LuaGlue.Many),
             ("bind_blob", c =>
             {
                 var s = S(c);
@@ -31,7 +29,6 @@ public static partial class LuaSqlite3
                 if (lua_type(c.State, 3) is not (TypeString or TypeNumber)) throw new LuaArgumentException(3, $"string expected, got {TypeName(lua_type(c.State, 3))}");
                 return c.Return(raw.sqlite3_bind_blob(native, (int)CheckInteger(c, 2), StringSpan(c.State, 3)));
             }, LuaGlue.One),
-            ("bind_values", c => c.Return(BindValues(c, S(c))), LuaGlue.Many),
             ("bind_names", c => c.Return(BindNames(c, S(c))), LuaGlue.One),
             ("bind_parameter_count", c => c.Return(raw.sqlite3_bind_parameter_count(S(c).Usable())), LuaGlue.One),
             ("bind_parameter_name", c =>
@@ -76,16 +73,6 @@ public static partial class LuaSqlite3
             ("data", namedValues, LuaGlue.One),
             ("type", namedTypes, LuaGlue.One),
         ];
-
-        int Bind(LuaCall c)
-        {
-            var s = S(c);
-            var native = s.Usable(binds: true);
-            long index = CheckInteger(c, 2);
-            int count = raw.sqlite3_bind_parameter_count(native);
-            if (index < 1 || index > count) throw new InvalidOperationException($"bind index out of range [1..{count}]");
-            return c.Return(BindOne(c.State, native, (int)index, 3));
-        }
     }
 
     private static int CheckColumn(LuaCall call, sqlite3_stmt native, int count)
@@ -198,17 +185,10 @@ public static partial class LuaSqlite3
         return 1;
     }
 
-    /// <summary>stmt:bind_values(v1, ...): exactly one value per parameter; the first failing code, else OK.</summary>
-    private static int BindValues(LuaCall call, SqliteStatement statement)
-    {
-        var native = statement.Usable(binds: true);
-        return BindRange(call, statement, 2, call.Count - 1);
-    }
-
     private static int BindRange(LuaCall call, SqliteStatement statement, int first, int given)
     {
         var native = statement.Handle!;
-        int expected = raw.sqlite3_bind_parameter_count(native);
+        int expected = statement.ParameterCount;
         if (given != expected)
             throw new InvalidOperationException($"incorrect number of parameters to bind ({given} given, {expected} to bind)");
         IntPtr L = call.State;
@@ -272,6 +252,7 @@ public static partial class LuaSqlite3
             Database = database;
             Handle = handle;
             Temporary = temporary;
+            ParameterCount = raw.sqlite3_bind_parameter_count(handle);
             database.Track(this);
         }
 
@@ -280,6 +261,8 @@ public static partial class LuaSqlite3
         public sqlite3_stmt? Handle { get; private set; }
 
         public bool Temporary { get; }
+
+        public int ParameterCount { get; }
 
         /// <summary>True while SQLite runs it (a step, or an exec callback): it may not be stepped, reset or
         /// finalized meanwhile.</summary>

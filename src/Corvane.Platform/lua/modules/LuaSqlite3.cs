@@ -92,6 +92,7 @@ public static partial class LuaSqlite3
         {
             Kit = LuaModuleObjects.Of(env);
             Owner = System.Environment.CurrentManagedThreadId;
+            Id = RegisterFast(this);
             DatabaseMeta = Kit.DefineType("sqlite database", DatabaseMethods(this), o => ((SqliteDatabase)o).Release(),
                 c => c.Return(((SqliteDatabase)Kit.Get<SqliteDatabase>(c.State, 1, "sqlite database")).CloseFromScope()));
             StatementMeta = Kit.DefineType("sqlite statement", StatementMethods(this), o => ((SqliteStatement)o).Release(),
@@ -106,6 +107,9 @@ public static partial class LuaSqlite3
         }
 
         public LuaModuleObjects Kit { get; }
+
+        /// <summary>The up-value of the native entries, which finds this state again.</summary>
+        public int Id { get; }
 
         public LuaEnvironment Environment => Kit.Environment;
 
@@ -130,6 +134,15 @@ public static partial class LuaSqlite3
 
         /// <summary>What sqlite3.temp_directory last set.</summary>
         public string? TempDirectory { get; set; }
+
+        /// <summary>The Lua thread a callback runs its script on: the one of the module entry that led to it.</summary>
+        public IntPtr ScriptThread(int slots)
+        {
+            IntPtr L = Kit.Active;
+            if (L == IntPtr.Zero) return Environment.Enter(slots);
+            LuaEnvironment.EnsureStack(L, slots);
+            return L;
+        }
 
         public IntPtr NewToken() => new(Interlocked.Add(ref nextToken, 16));
 
