@@ -93,7 +93,7 @@ public sealed class LuaRapidJsonTests : IDisposable
 
     [Theory]
     [InlineData("", "The document is empty.")]
-    [InlineData("{}10", "The document root must not follow by other values.")]
+    [InlineData("{}10", "The document root must not be followed by other values.")]
     [InlineData("{\"a\":b}", "Invalid value.")]
     [InlineData("{12}", "Missing a name for object member.")]
     [InlineData("{\"a\",}", "Missing a colon after a name of object member.")]

@@ -63,7 +63,7 @@ public static partial class LuaSqlite3
         void Function(string name, LuaEntry entry, LuaGlue glue = LuaGlue.Many)
         {
             PushString(L, name);
-            kit.PushFunction(L, name, entry, glue);
+            kit.PushFunction(L, "lsqlite3." + name, entry, glue);
             lua_rawset(L, module);
         }
         Function("open", c => OpenFile(c, state));
