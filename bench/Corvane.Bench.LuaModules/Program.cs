@@ -86,34 +86,41 @@ static void RawInserts()
 
 static double Compare(string name, Action luaSetup, Action lua, Action netSetup, Action net, double goal)
 {
-    var (luaTime, luaBytes) = Measure(luaSetup, lua);
-    var (netTime, netBytes) = Measure(netSetup, net);
+    // Rounds alternate between the two sides, so both meet the same load on the machine.
+    var luaRuns = new List<(double Ms, long Bytes)>();
+    var netRuns = new List<(double Ms, long Bytes)>();
+    for (int i = 0; i < Rounds + 3; i++)
+    {
+        var a = Once(luaSetup, lua);
+        var b = Once(netSetup, net);
+        if (i < 3) continue;
+        luaRuns.Add(a);
+        netRuns.Add(b);
+    }
+    var (luaTime, luaBytes) = Median(luaRuns);
+    var (netTime, netBytes) = Median(netRuns);
     double ratio = luaTime / netTime;
     Console.WriteLine($"{name}: Lua module {luaTime:F2} ms ({luaBytes / 1024.0:N0} KiB managed), .NET {netTime:F2} ms " +
         $"({netBytes / 1024.0:N0} KiB managed): {ratio:F2}x, goal <= {goal:F1}x: {(ratio <= goal ? "met" : "MISSED")}");
     return ratio;
 }
 
-static (double Ms, long Bytes) Measure(Action setup, Action body)
+static (double Ms, long Bytes) Once(Action setup, Action body)
 {
-    var times = new List<double>();
-    var bytes = new List<long>();
-    for (int i = 0; i < Rounds + 3; i++)
-    {
-        setup();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        body();
-        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (i < 3) continue;
-        times.Add(ms);
-        bytes.Add(allocated);
-    }
-    times.Sort();
-    bytes.Sort();
+    setup();
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp();
+    body();
+    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    return (ms, GC.GetAllocatedBytesForCurrentThread() - before);
+}
+
+static (double Ms, long Bytes) Median(List<(double Ms, long Bytes)> runs)
+{
+    var times = runs.Select(r => r.Ms).OrderBy(t => t).ToList();
+    var bytes = runs.Select(r => r.Bytes).OrderBy(b => b).ToList();
     return (times[times.Count / 2], bytes[bytes.Count / 2]);
 }
 
