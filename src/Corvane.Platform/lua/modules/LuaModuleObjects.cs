@@ -62,12 +62,10 @@ internal sealed class LuaModuleObjects
             return r
           end
         end
-        local function check(r, ...)
-          if r == E then
-            local m, l = ...
-            error(m, l)
-          end
-          return r, ...
+        local function check(...)
+          local r, m, l = ...
+          if r == E then error(m, l) end
+          return ...
         end
         function G.many(f)
           return function(...) return check(f(...)) end
