@@ -435,7 +435,8 @@ public sealed class LuaSqlite3Tests : IDisposable
             " local rc = db:exec(\"INSERT INTO items (name) VALUES ('d')\")" +
             " db:update_hook(nil) db:commit_hook(nil) db:rollback_hook(nil)" +
             " local n = first(db:urows('SELECT count(*) FROM items')) return table.concat(log, ' '), rc, n");
-        Assert.Equal(new object?[] { "u18mainitems1 commit! u23mainitems1 commit! u9mainitems1 commit! u18mainitems2 rollback? u18mainitems2 rollback?", 19L, 0L }, seen);
+        Assert.Equal("u18mainitems1 commit! u23mainitems1 commit! u9mainitems1 commit! u18mainitems1 rollback? u18mainitems1 rollback?", seen[0]);
+        Assert.Equal(new object?[] { 19L, 0L }, seen[1..]);
         Assert.Equal(new object?[] { 18L, 23L, 9L }, Run("return sqlite3.INSERT, sqlite3.UPDATE, sqlite3.DELETE"));
     }
 
