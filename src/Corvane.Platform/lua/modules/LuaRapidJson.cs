@@ -243,7 +243,7 @@ public static partial class LuaRapidJson
     internal static byte[] ReadFile(string filename)
     {
         byte[] bytes = File.ReadAllBytes(ScriptFiles.ForRead(filename));
-        return bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? bytes[3..] : bytes;
+        return bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
     }
 
     internal static string CheckString(LuaCall call, int index)
