@@ -27,6 +27,17 @@ public sealed partial class LuaEnvironment
     public void RegisterClass<T>(Action<LuaClassBuilder<T>> declare) => Register(typeof(T), declare);
 
     /// <summary>
+    /// Declares the class and makes scripts find it also as <c>CS.</c><paramref name="scriptName"/>, a name of
+    /// the script surface that differs from its C# full name (one without a namespace, for one).
+    /// </summary>
+    public void RegisterClass<T>(string scriptName, Action<LuaClassBuilder<T>> declare)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(scriptName);
+        Register(typeof(T), declare);
+        registeredNames[scriptName] = typeof(T);
+    }
+
+    /// <summary>
     /// The same for a class that cannot be a type argument (a static class): its members are declared on
     /// <see cref="object"/>, so instance members, if any, take the object as <c>object</c>.
     /// </summary>
@@ -79,6 +90,9 @@ public sealed partial class LuaEnvironment
     private int InstanceMetatable(IntPtr L, Type type)
     {
         if (objectBindings.TryGetValue(type, out var known)) return known.Metatable;
+        // The raw state under the bridge would let a script close or unwind the interpreter it runs in.
+        if (type.Assembly == typeof(KeraLua.Lua).Assembly)
+            throw new InvalidOperationException($"{NameOf(type)} is not available to scripts.");
         EnsureStack(L, 10);
         int top = lua_gettop(L);
         try
@@ -161,7 +175,7 @@ public sealed partial class LuaEnvironment
             switch (ReflectedType.Of(binding.Type).Instance(ToStringValue(L, 2)!))
             {
                 case ReflectedMethods methods:
-                    PushEntry(L, AddEntry(c => methods.Invoke(c, 2, TargetOf(binding, c)), methods.DisplayName));
+                    PushEntry(L, AddEntry(c => methods.Invoke(c, 2, TargetOf(binding, c)), methods.DisplayName, methods.ArgumentNames(2)));
                     CacheRaw(L, binding.Methods, 2, -1);
                     return 1;
                 case ReflectedValue { CanRead: true } value:
@@ -361,7 +375,7 @@ public sealed partial class LuaEnvironment
     {
         string name = NameOf(type) + ".new";
         if (own?.Constructors is { } declared) PushGroup(L, declared);
-        else if (own is null && ReflectedType.Of(type).Constructors is { } found) PushEntry(L, AddEntry(call => found.Invoke(call, 1, null), name));
+        else if (own is null && ReflectedType.Of(type).Constructors is { } found) PushEntry(L, AddEntry(call => found.Invoke(call, 1, null), name, found.ArgumentNames(1)));
         else PushEntry(L, AddEntry(_ => throw new InvalidOperationException($"{NameOf(type)} cannot be constructed by scripts"), name));
     }
 
@@ -377,7 +391,7 @@ public sealed partial class LuaEnvironment
         switch (ReflectedType.Of(binding.Type).Static(name))
         {
             case ReflectedMethods methods:
-                PushEntry(L, AddEntry(c => methods.Invoke(c, 1, null), methods.DisplayName));
+                PushEntry(L, AddEntry(c => methods.Invoke(c, 1, null), methods.DisplayName, methods.ArgumentNames(1)));
                 CacheRaw(L, binding.Table, 2, -1);
                 return 1;
             case ReflectedValue { CanRead: true } value:
@@ -480,7 +494,7 @@ public sealed partial class LuaEnvironment
     {
         if (group.FunctionRef == NoRef)
         {
-            PushEntry(L, AddEntry(group.Entry, group.DisplayName));
+            PushEntry(L, AddEntry(group.Entry, group.DisplayName, group.Parameters));
             lua_pushvalue(L, -1);
             group.FunctionRef = luaL_ref(L, RegistryIndex);
             return;

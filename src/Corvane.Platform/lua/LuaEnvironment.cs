@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Corvane.Engine;
 using Corvane.Logging;
+using Corvane.Tasks;
 using static Corvane.Lua.LuaApi;
 
 namespace Corvane.Lua;
@@ -27,9 +29,10 @@ public enum LuaValueType
 
 /// <summary>
 /// A Lua 5.4 state with the host bridge: the global <c>CS</c>, host objects as userdata, module loaders and
-/// built-in modules. Use it from one thread (the engine's main thread). No C# exception crosses a native Lua
-/// frame: a failing callback hands its message to a Lua wrapper, which raises the Lua error; a Lua error reaching
-/// C# becomes a <see cref="LuaScriptException"/>.
+/// built-in modules. It runs on one thread: the engine's main thread (or, without an engine, the thread that made
+/// it); entering it from another thread fails, and Lua functions handed out as delegates post such calls to the
+/// frame loop. No C# exception crosses a native Lua frame: a failing callback hands its message to a Lua wrapper,
+/// which raises the Lua error; a Lua error reaching C# becomes a <see cref="LuaScriptException"/>.
 /// </summary>
 public sealed partial class LuaEnvironment : IDisposable
 {
@@ -47,12 +50,15 @@ public sealed partial class LuaEnvironment : IDisposable
     private readonly IntPtr main;
     private readonly int slot;
     private readonly IntPtr errorMark;
-    private readonly List<(LuaEntry Entry, string? Name)> entries = [];
+    private readonly List<EntryInfo> entries = [];
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<Func<string, byte[]?>> loaders = [];
     private readonly ConcurrentQueue<int> releasedRefs = new();
     private IntPtr active;
     private Exception? callbackFailure;
     private bool disposed;
+    // Host entries running now: the state cannot be closed under them.
+    private int callbackDepth;
 
     private int handlerRef;
     private int wrapRef;
@@ -100,7 +106,7 @@ public sealed partial class LuaEnvironment : IDisposable
     public KeraLua.Lua State => state;
 
     /// <summary>Failures of script code run from a task continuation (a resumed coroutine, a completion callback).
-    /// Without a handler they are logged.</summary>
+    /// Without a handler they go to the running engine's error report, as a failing hook's do (else to the log).</summary>
     public event Action<Exception>? UnhandledError;
 
     // ---- running code ----
@@ -292,9 +298,12 @@ public sealed partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>Closes the state. Refused while Lua code runs (a script asking for it, for one): closing under
+    /// running native frames would end the process.</summary>
     public void Dispose()
     {
         if (disposed) return;
+        if (callbackDepth > 0) throw new InvalidOperationException("The Lua environment cannot be disposed while Lua code runs.");
         // Closing runs the finalizers of the userdata, which still need this environment.
         state.Close();
         disposed = true;
@@ -313,6 +322,8 @@ public sealed partial class LuaEnvironment : IDisposable
     internal IntPtr Enter(int slots)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (!OnScriptThread)
+            throw new InvalidOperationException($"The Lua interpreter runs on the main thread only; thread {Environment.CurrentManagedThreadId} may not enter it.");
         while (releasedRefs.TryDequeue(out int reference)) luaL_unref(main, RegistryIndex, reference);
         EnsureStack(active, slots);
         return active;
@@ -328,11 +339,34 @@ public sealed partial class LuaEnvironment : IDisposable
         if (reference >= 0 && !disposed) releasedRefs.Enqueue(reference);
     }
 
-    internal int AddEntry(LuaEntry entry, string? name)
+    /// <summary>True on the thread the interpreter runs on: the current engine's main thread, or the thread
+    /// that made the environment.</summary>
+    internal bool OnScriptThread
     {
-        entries.Add((entry, name));
+        get
+        {
+            int thread = Environment.CurrentManagedThreadId;
+            return thread == ownerThread || EngineLoop.Current is { } loop && loop.MainThreadId == thread;
+        }
+    }
+
+    /// <summary>Null on the interpreter's thread; elsewhere the main thread's queue to post a call to, or an error
+    /// when no engine runs to take it.</summary>
+    internal MainThreadContext? ForeignThreadQueue()
+    {
+        if (OnScriptThread) return null;
+        return EngineLoop.Current?.Context
+            ?? throw new InvalidOperationException("A Lua function was called off the main thread, and no frame loop runs to take the call.");
+    }
+
+    /// <param name="parameters">The names of the Lua arguments by position (index 0 for argument 1), where known.</param>
+    internal int AddEntry(LuaEntry entry, string? name, string?[]? parameters = null)
+    {
+        entries.Add(new EntryInfo(entry, name, parameters));
         return entries.Count - 1;
     }
+
+    private readonly record struct EntryInfo(LuaEntry Entry, string? Name, string?[]? Parameters);
 
     /// <summary>Pushes the bare C closure of an entry (used where no error may be raised, such as __gc).</summary>
     internal void PushRawEntry(IntPtr L, int id)
@@ -357,22 +391,24 @@ public sealed partial class LuaEnvironment : IDisposable
         int id = (int)(uint)key;
         IntPtr outer = env.active;
         env.active = L;
+        env.callbackDepth++;
         try
         {
             return env.entries[id].Entry(new LuaCall(env, L));
         }
         catch (Exception error)
         {
-            return env.FailInLua(L, error, env.entries[id].Name);
+            return env.FailInLua(L, error, env.entries[id]);
         }
         finally
         {
+            env.callbackDepth--;
             env.active = outer;
         }
     }
 
     /// <summary>Hands a callback failure to the Lua wrapper: the error mark, the message and the error level.</summary>
-    private int FailInLua(IntPtr L, Exception error, string? name)
+    private int FailInLua(IntPtr L, Exception error, EntryInfo entry)
     {
         if (error is TargetInvocationException { InnerException: { } inner }) error = inner;
         string message;
@@ -380,7 +416,7 @@ public sealed partial class LuaEnvironment : IDisposable
         switch (error)
         {
             case LuaArgumentException argument:
-                message = argument.Describe(name);
+                message = argument.Describe(entry.Name, entry.Parameters is { } names && argument.Index - 1 < names.Length ? names[argument.Index - 1] : null);
                 callbackFailure = error;
                 break;
             case LuaScriptException script:
@@ -511,6 +547,7 @@ public sealed partial class LuaEnvironment : IDisposable
     internal void Report(Exception error)
     {
         if (UnhandledError is { } handler) handler(error);
+        else if (EngineLoop.Current is { } loop) loop.ReportUnhandled(error);
         else log.Error("Lua script failed: " + error.Message, error);
     }
 
@@ -520,11 +557,22 @@ public sealed partial class LuaEnvironment : IDisposable
         local E, searcherEntry, namespaceEntry = ...
         local error, type, tostring, pcall, setmetatable = error, type, tostring, pcall, setmetatable
         local yield, running = coroutine.yield, coroutine.running
-        local traceback, getmetatable, rawget = debug.traceback, debug.getmetatable, rawget
+        local traceback, getmetatable, rawget, getinfo = debug.traceback, debug.getmetatable, rawget, debug.getinfo
         local H = {}
+        -- The level (counted from check) of the first caller outside this chunk, so an error raised through the
+        -- bridge's own functions (Await, the index functions) names the script's line.
+        local function scriptlevel(level)
+          while true do
+            local info = getinfo(level + 1, 'S')
+            if info == nil then return 2 end
+            if info.source ~= '=corvane' then return level end
+            level = level + 1
+          end
+        end
         local function check(...)
           if ... == E then
             local _, message, level = ...
+            if level > 0 then level = scriptlevel(level) end
             error(message, level)
           end
           return ...

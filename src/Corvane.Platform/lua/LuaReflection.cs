@@ -131,9 +131,14 @@ internal sealed class ReflectedMethods : ReflectedMember
         && method.GetParameters().All(p => !p.ParameterType.IsPointer && !(p.ParameterType.GetElementType() ?? p.ParameterType).IsByRefLike)
         && !(method is MethodInfo info && (info.ReturnType.IsPointer || info.ReturnType.IsByRefLike || info.ReturnType.IsByRef));
 
-    /// <summary>Calls the best-fitting candidate with the Lua arguments from <paramref name="first"/> on.</summary>
+    /// <summary>
+    /// Calls the best-fitting candidate with the Lua arguments from <paramref name="first"/> on. A lone candidate
+    /// is called as Lua functions are: extra arguments are ignored, a missing one reads as nil (an error for a
+    /// value type), and an argument that does not fit is a bad argument.
+    /// </summary>
     public int Invoke(LuaCall call, int first, object? target)
     {
+        if (Candidates.Length == 1) return Candidates[0].Invoke(call, first, target);
         Candidate? best = null;
         int bestScore = -1;
         foreach (var candidate in Candidates)
@@ -148,6 +153,18 @@ internal sealed class ReflectedMethods : ReflectedMember
         if (best is null)
             throw new InvalidOperationException($"no overload of {DisplayName} fits the arguments ({call.DescribeArguments(first)})");
         return best.Invoke(call, first, target);
+    }
+
+    /// <summary>The parameter names by Lua argument (index 0 for argument 1) of a lone candidate whose arguments
+    /// start at <paramref name="first"/>; null when there are overloads.</summary>
+    public string?[]? ArgumentNames(int first)
+    {
+        if (Candidates.Length != 1) return null;
+        var names = new List<string?>();
+        for (int i = 1; i < first; i++) names.Add(null);
+        foreach (var parameter in Candidates[0].Parameters)
+            if (!(parameter.ParameterType.IsByRef && parameter.IsOut)) names.Add(parameter.Name);
+        return [.. names];
     }
 
     internal sealed class Candidate
