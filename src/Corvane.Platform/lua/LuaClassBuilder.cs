@@ -16,7 +16,8 @@ internal enum LuaMemberKind
 
 /// <summary>One member: its entry, unless raw the converters of its Lua arguments (the object included), and the
 /// names of those arguments where the declaration gives them.</summary>
-internal sealed record LuaMemberDef(LuaEntry Entry, LuaConverter[]? Matchers, string?[]? Parameters = null);
+/// <param name="Results">How many results the entry gives: 0 or 1, or -1 when it may vary.</param>
+internal sealed record LuaMemberDef(LuaEntry Entry, LuaConverter[]? Matchers, string?[]? Parameters = null, int Results = -1);
 
 /// <summary>The members of one name and kind; several are overloads, told apart by count and kinds of arguments.</summary>
 internal sealed class LuaMemberGroup(string name, LuaMemberKind kind, string displayName)
@@ -38,6 +39,15 @@ internal sealed class LuaMemberGroup(string name, LuaMemberKind kind, string dis
 
     /// <summary>The argument names of a member without overloads.</summary>
     public string?[]? Parameters => Defs.Count == 1 ? Defs[0].Parameters : null;
+
+    /// <summary>
+    /// The count of Lua arguments when a wrapper may fix it (one typed member, with no boolean parameter: nil
+    /// reads as false, so a missing boolean must stay told apart from nil), else -1.
+    /// </summary>
+    public int Arity => Defs is [{ Matchers: { } matchers }] && !matchers.Any(m => m.Type == typeof(bool)) ? matchers.Length : -1;
+
+    /// <summary>The count of results every member gives (0 or 1), else -1.</summary>
+    public int Results => Defs.Count > 0 && Defs.All(d => d.Results == Defs[0].Results) ? Defs[0].Results : -1;
 
     private int Choose(LuaCall call)
     {
@@ -123,18 +133,29 @@ public sealed class LuaClassBuilder<T>
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(entry);
         string?[]? parameters = null;
+        int results = kind switch
+        {
+            LuaMemberKind.Getter or LuaMemberKind.StaticGetter or LuaMemberKind.Constructor => 1,
+            LuaMemberKind.Setter or LuaMemberKind.StaticSetter => 0,
+            _ => matchers is null ? -1 : declared is not null ? (declared.Method.ReturnType == typeof(void) ? 0 : 1) : -1,
+        };
         if (declared is not null)
         {
             parameters = declared.Method.GetParameters().Select(p => p.Name).ToArray();
             if (kind == LuaMemberKind.Method && parameters.Length > 0) parameters[0] = null;
         }
-        Descriptor.Add(name, kind, new LuaMemberDef(entry, matchers, parameters));
+        Descriptor.Add(name, kind, new LuaMemberDef(entry, matchers, parameters, results));
         return this;
     }
 
     // ---- raw entries: any arguments, any number of results ----
 
-    public LuaClassBuilder<T> RawConstructor(LuaEntry entry) => Add("new", LuaMemberKind.Constructor, null, entry);
+    /// <summary>A constructor as a raw entry; its first result is the object.</summary>
+    public LuaClassBuilder<T> RawConstructor(LuaEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return Add("new", LuaMemberKind.Constructor, null, c => LuaCall.KeepFirst(c, entry(c)));
+    }
 
     /// <param name="parameters">The names of the arguments after the object, for errors.</param>
     public LuaClassBuilder<T> RawMethod(string name, LuaEntry entry, params string[] parameters)
@@ -147,11 +168,17 @@ public sealed class LuaClassBuilder<T>
 
     public LuaClassBuilder<T> RawStatic(string name, LuaEntry entry) => Add(name, LuaMemberKind.Static, null, entry);
 
-    /// <summary>A property read (argument 1 the object) and optionally written (argument 2 the value) by raw entries.</summary>
+    /// <summary>A property read (argument 1 the object) and optionally written (argument 2 the value) by raw
+    /// entries. The read gives its first result; what the write pushes is dropped.</summary>
     public LuaClassBuilder<T> RawProperty(string name, LuaEntry get, LuaEntry? set = null)
     {
-        Add(name, LuaMemberKind.Getter, null, get);
-        return set is null ? this : Add(name, LuaMemberKind.Setter, null, set);
+        ArgumentNullException.ThrowIfNull(get);
+        Add(name, LuaMemberKind.Getter, null, c => LuaCall.KeepFirst(c, get(c)));
+        return set is null ? this : Add(name, LuaMemberKind.Setter, null, c =>
+        {
+            set(c);
+            return 0;
+        });
     }
 
     // ---- fields and properties ----

@@ -88,7 +88,7 @@ internal sealed class StringConverter : LuaConverter<string?>
     {
         int type = lua_type(L, index);
         if (type <= TypeNil) return null;
-        if (type is TypeString or TypeNumber) return ToStringValue(L, index);
+        if (type is TypeString or TypeNumber) return env.ReadString(L, index);
         throw Mismatch(L, index, "string");
     }
 

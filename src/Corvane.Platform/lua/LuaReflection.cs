@@ -108,6 +108,35 @@ internal sealed class ReflectedValue : ReflectedMember
         else setter!.Invoke(target, value);
     }
 
+    private int reads;
+    private int writes;
+    private CompiledGet? compiledGet;
+    private CompiledSet? compiledSet;
+
+    /// <summary>Pushes the member's value: by reflection at first, by typed code once the member is in use.</summary>
+    public void Push(LuaEnvironment env, IntPtr L, object? target)
+    {
+        if (compiledGet is { } get)
+        {
+            get(env, L, target);
+            return;
+        }
+        if (++reads == LuaCompiledAccess.CallsBeforeCompiling) compiledGet = LuaCompiledAccess.Get(property, field);
+        Converter.PushBoxed(env, L, Get(target));
+    }
+
+    /// <summary>Writes the Lua value at <paramref name="index"/> into the member, as <see cref="Push"/> reads it.</summary>
+    public void Assign(LuaEnvironment env, IntPtr L, object? target, int index)
+    {
+        if (compiledSet is { } set)
+        {
+            set(env, L, target, index);
+            return;
+        }
+        if (++writes == LuaCompiledAccess.CallsBeforeCompiling) compiledSet = LuaCompiledAccess.Set(property, field);
+        Set(target, Converter.ReadBoxed(env, L, index));
+    }
+
     public string Name => property?.Name ?? this.field!.Name;
 }
 
@@ -125,6 +154,9 @@ internal sealed class ReflectedMethods : ReflectedMember
     public string DisplayName { get; }
 
     public Candidate[] Candidates { get; }
+
+    /// <summary>The count of results every candidate gives (0 or 1), else -1.</summary>
+    public int Results => Candidates.Select(c => c.Results).Distinct().ToArray() is [var only and (0 or 1)] ? only : -1;
 
     public static bool Callable(MethodBase method) =>
         !method.ContainsGenericParameters
@@ -169,7 +201,10 @@ internal sealed class ReflectedMethods : ReflectedMember
 
     internal sealed class Candidate
     {
+        private readonly MethodBase? member;
         private readonly MethodInvoker? method;
+        private CompiledCall? compiled;
+        private int calls;
         private readonly ConstructorInvoker? constructor;
         private readonly Type? defaultRecord;
         private readonly LuaConverter? result;
@@ -180,6 +215,7 @@ internal sealed class ReflectedMethods : ReflectedMember
 
         public Candidate(MethodBase target)
         {
+            member = target;
             Parameters = target.GetParameters();
             Converters = Parameters.Select(p => LuaConverter.For(p.ParameterType)).ToArray();
             if (target is ConstructorInfo info) constructor = ConstructorInvoker.Create(info);
@@ -207,6 +243,10 @@ internal sealed class ReflectedMethods : ReflectedMember
         }
 
         public ParameterInfo[] Parameters { get; }
+
+        /// <summary>The return value (a constructed object counts) and the ref and out parameters.</summary>
+        public int Results => (defaultRecord is not null || constructor is not null || result is not null ? 1 : 0)
+            + Parameters.Count(p => p.ParameterType.IsByRef);
 
         private LuaConverter[] Converters { get; }
 
@@ -239,7 +279,9 @@ internal sealed class ReflectedMethods : ReflectedMember
 
         public int Invoke(LuaCall call, int first, object? target)
         {
+            if (compiled is { } typed) return typed(call.Environment, call.State, first, target);
             if (defaultRecord is not null) return Push(call, Activator.CreateInstance(defaultRecord));
+            if (++calls == LuaCompiledAccess.CallsBeforeCompiling) compiled = LuaCompiledAccess.Call(member!, Parameters);
             var args = new object?[Parameters.Length];
             int index = first;
             for (int i = 0; i < Parameters.Length; i++)

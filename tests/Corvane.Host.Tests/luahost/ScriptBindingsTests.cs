@@ -96,8 +96,9 @@ public sealed class ScriptBindingsTests : LuaHostFixture
 
     [Theory]
     [InlineData("CS.SGame.SBootCtl():SoundOn()", "bad argument #2 'on' to 'SGame.SBootCtl.SoundOn' (boolean expected, got no value)")]
-    [InlineData("CS.Corvane.Game.GameEnv.Instance:Init(4, 2)", "bad argument #4 'recycleTileNum' to 'Corvane.Game.GameEnv.Init' (number expected, got no value)")]
-    [InlineData("ctl:SetAlpha()", "bad argument #2 'a' to 'Corvane.Game.SGo2DCtl.SetAlpha' (number expected, got no value)")]
+    // A member of fixed arity is called through a wrapper that passes nil for what is missing.
+    [InlineData("CS.Corvane.Game.GameEnv.Instance:Init(4, 2)", "bad argument #4 'recycleTileNum' to 'Corvane.Game.GameEnv.Init' (number expected, got nil)")]
+    [InlineData("ctl:SetAlpha()", "bad argument #2 'a' to 'Corvane.Game.SGo2DCtl.SetAlpha' (number expected, got nil)")]
     [InlineData("ctl:SetCollider(1, 0, 0)", "bad argument #5 'w' to 'Corvane.Game.SGo2DCtl.SetCollider' (number expected, got no value)")]
     [InlineData("CS.Corvane.Common.SDownloadMgr():Add('http://127.0.0.1/f', 'f', 3, false)", "bad argument #6 'breakPoint' to 'Corvane.Common.SDownloadMgr.Add' (boolean expected, got no value)")]
     [InlineData("CS.Corvane.Exts.SAdjust.Instance:AddSessionCbParams(nil)", "(Parameter 'aParams')")]
