@@ -58,8 +58,10 @@ public abstract class LinkFixture : IDisposable
     /// <summary>Connects; on success also waits for the ping loop's first wait, which its worker sets at the clock's time then.</summary>
     internal bool Connect(string authorization = Authorization)
     {
+        int linked = server.Connections.Count;
         bool connected = engine.Finish(engine.Run(() => ws.Connect(authorization)), Cap);
-        if (connected) Pump(() => ws.PingLoopReady);
+        // The client can finish its upgrade before the server lists the link (raw links are never listed).
+        if (connected) Pump(() => ws.PingLoopReady && (server.RawFrameLength >= 0 || server.Connections.Count > linked));
         return connected;
     }
 

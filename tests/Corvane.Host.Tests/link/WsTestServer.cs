@@ -131,7 +131,8 @@ internal sealed class WsTestServer : IAsyncDisposable
         try
         {
             await stream.WriteAsync(header).ConfigureAwait(false);
-            for (long left = announced; left > 0; left -= zeros.Length)
+            // Writes into a link Kestrel has seen drop can still complete (into nothing); stop counting there.
+            for (long left = announced; left > 0 && !context.RequestAborted.IsCancellationRequested; left -= zeros.Length)
             {
                 int size = (int)Math.Min(zeros.Length, left);
                 await stream.WriteAsync(zeros.AsMemory(0, size), context.RequestAborted).ConfigureAwait(false);

@@ -45,6 +45,20 @@ public sealed class LuaWsTests : LuaHostFixture
 
     private T Finish<T>(string code) => Engine.Finish((Task<T>)Eval(code)!, RealCap);
 
+    /// <summary>The server's side of the n-th link (0 first): the client can finish its upgrade before the server lists it.</summary>
+    private WsTestServer.Connection Linked(int index)
+    {
+        Pump(() => server.Connections.Count > index);
+        return server.Connections[index];
+    }
+
+    /// <summary>The server's links once it lists <paramref name="count"/> of them.</summary>
+    private int LinkCount(int count)
+    {
+        Pump(() => server.Connections.Count >= count);
+        return server.Connections.Count;
+    }
+
     private long Got => (long)Eval("return #got")!;
 
     private object?[] Record(string expression) =>
@@ -58,7 +72,7 @@ public sealed class LuaWsTests : LuaHostFixture
         Lua("ws = CS.SGame.SLuaWs(record)");
         Assert.Empty(server.Connections);
         Assert.True(Finish<bool>("return ws:Connect(auth)"));
-        var connection = server.Connections[0];
+        var connection = Linked(0);
 
         Lua("coroutine.wrap(function() answer = ws:Request(7, 'hello'):Await() end)()");
         Answer(connection, 1, new PbWsResponse { Code = 2, MsgUid = 70, MsgAt = 99, Content = "答" });
@@ -78,7 +92,7 @@ public sealed class LuaWsTests : LuaHostFixture
         Pump(() => Got == 2 && connection.Ended);
         Assert.Equal(AllDefault, Record("got[2]"));
         Assert.True(Finish<bool>("return ws:Connect(auth)"));
-        Assert.Equal(2, server.Connections.Count);
+        Assert.Equal(2, LinkCount(2));
     }
 
     [Fact]
@@ -115,7 +129,7 @@ public sealed class LuaWsTests : LuaHostFixture
     {
         Lua("ws = CS.SGame.SLuaWs(nil)");
         Assert.True(Finish<bool>("return ws:Connect(auth)"));
-        var connection = server.Connections[0];
+        var connection = Linked(0);
         Deliver(connection, new PbWsResponse { MsgUid = 9, Content = "dropped" });
         Lua("ws:Push(3, 'still up')");
         Pump(() => connection.Frames.Count == 1);
@@ -135,7 +149,7 @@ public sealed class LuaWsTests : LuaHostFixture
         Assert.Same(first, Engine.Finish((Task<SWs>)pair[1]!, RealCap));
         Assert.True(first.isConnected);
         Assert.Same(first, Finish<SWs>("return mgr:Connect(uri, 'ignored')"));
-        Assert.Single(server.Connections);
+        Assert.Equal(1, LinkCount(1));
 
         var refused = Finish<SWs>("return mgr:Connect(uri .. '2', 'wrong')");
         Assert.False(refused.isConnected);
@@ -144,7 +158,7 @@ public sealed class LuaWsTests : LuaHostFixture
 
         Assert.True(Finish<bool>("own = CS.SGame.SWs(uri) return own:Connect(auth)"));
         Assert.True(Finish<bool>("facade = CS.SGame.SLuaWs(function() end) return facade:Connect(auth)"));
-        Assert.Equal(3, server.Connections.Count);
+        Assert.Equal(3, LinkCount(3));
 
         Engine.Loop.Quit();
         Pump(() => server.Connections[0].Ended && !first.isConnected);
@@ -160,7 +174,9 @@ public sealed class LuaWsTests : LuaHostFixture
     public void AManagerAScriptAttachesClosesItsLinksAtQuitAndOneMadeWithItsConstructorDoesNot()
     {
         var attached = Finish<SWs>("holder = CS.Corvane.Engine.SceneObject('links') mgr = holder:AddComponent(typeof(CS.SGame.SWsMgr)) return mgr:Connect(uri, auth)");
+        LinkCount(1);
         var loose = Finish<SWs>("loose = CS.SGame.SWsMgr() return loose:Connect(uri, auth)");
+        LinkCount(2);
         Assert.True(attached.isConnected && loose.isConnected);
         Assert.NotSame(attached, loose);
         Assert.Same(Env["mgr"], ((SceneObject)Env["holder"]!).GetComponent<SWsMgr>());
