@@ -15,6 +15,9 @@ public static class DesktopApp
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The content the embedded development server serves, under the packaged assets: newer than the packaged bundles.</summary>
+    public const string DevContentFolder = "devcontent";
+
     private static readonly Logger Log = LogManager.GetLogger("App");
 
     public static int Run(AppArguments args, BuildFile build)
@@ -39,7 +42,7 @@ public static class DesktopApp
         DevServer? devServer = null;
         if (build.DevServer)
         {
-            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, "bundles"));
+            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, DevContentFolder));
             if (devServer is null) return ExitFailed;
         }
         Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");

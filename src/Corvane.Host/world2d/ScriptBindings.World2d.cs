@@ -39,6 +39,31 @@ public static partial class ScriptBindings
             .Property("Direction", o => o.Direction)
             .Field("visualGo", o => o.visualGo, (o, v) => o.visualGo = v));
 
+        env.RegisterClass<SLuaDObject>(c => c
+            .Field("prefab", o => o.prefab, (o, v) => o.prefab = v ?? "")
+            .Field("ani", o => o.ani, (o, v) => o.ani = v)
+            .Field("kind", o => o.kind, (o, v) => o.kind = v)
+            .Property("Ctl", o => o.Ctl)
+            .Property("Expired", o => o.Expired)
+            .Method("SetMove", (SLuaDObject o, float speed, Vector3 direction) => o.SetMove(speed, direction)));
+
+        env.RegisterClass<SLuaDoPool>(c => c
+            .Constructor((ITimerMgr mgr) => new SLuaDoPool(mgr))
+            .Property("BusyCount", p => p.BusyCount)
+            .Field("visualsOn", p => p.visualsOn, (p, v) => p.visualsOn = v)
+            .Method("GetObj", (SLuaDoPool p, int uid) => p.GetObj(uid))
+            .RawMethod("Alloc", a =>
+            {
+                a.Push(a.Self<SLuaDoPool>().Alloc(a.Arg<string>(2), a.Arg<string?>(3), a.Arg<int>(4), a.Arg<Vector3>(5), a.Arg<float>(6)));
+                return 1;
+            })
+            .Method("Recycle", (SLuaDoPool p, SLuaDObject? obj) => p.Recycle(obj))
+            .Method("Release", (SLuaDoPool p, SLuaDObject? obj) => p.Release(obj))
+            .Method("RecycleAll", p => p.RecycleAll())
+            .Method("Pick", (SLuaDoPool p, Vector3 point, float radius) => p.Pick(point, radius))
+            .Method("TakeExpired", p => p.TakeExpired())
+            .Method("At", (SLuaDoPool p, int index) => p.At(index)));
+
         env.RegisterClass<SGo2DCtl>(c => c
             .Constructor(() => new SGo2DCtl())
             .RawMethod("SetCollider", a =>
