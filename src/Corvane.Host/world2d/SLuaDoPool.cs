@@ -29,13 +29,18 @@ public sealed class SLuaDObject : SDObject
     /// <summary>True once the expiry recorded by <see cref="SDObject.SetAutoDestory"/> has passed.</summary>
     public bool Expired => AutoDestoryTime > 0 && EngineTime.Time >= AutoDestoryTime;
 
-    /// <summary>Sets speed and direction; the visual faces the way it goes.</summary>
-    public void SetMove(float speed, Vector3 dir)
+    /// <summary>Sets speed and direction (x, y); the visual faces the way it goes.</summary>
+    public void SetMove(float speed, float dx, float dy)
     {
         moveSpeed = speed;
-        direction = dir;
-        Ctl?.SetFlipX(dir.X < 0);
+        direction = new Vector3(dx, dy, 0);
+        Ctl?.SetFlipX(dx < 0);
     }
+
+    /// <summary>The logical position's x and y, without a vector for the scripts to hold.</summary>
+    public float X => position.X;
+
+    public float Y => position.Y;
 
     protected override void OnInit()
     {
@@ -79,12 +84,12 @@ public sealed class SLuaDoPool : IDoPool
 
     public SLuaDObject? GetObj(int uid) => pool.GetObj(uid);
 
-    /// <summary>A live object at the place, wearing the template when near the view, expiring after <paramref name="life"/> seconds (0: never).</summary>
-    public SLuaDObject Alloc(string prefab, string? ani, int kind, Vector3 position, float life)
+    /// <summary>A live object at (x, y), wearing the template when near the view, expiring after <paramref name="life"/> seconds (0: never).</summary>
+    public SLuaDObject Alloc(string prefab, string? ani, int kind, float x, float y, float life)
     {
         ArgumentException.ThrowIfNullOrEmpty(prefab);
-        // Set before the object goes live: its first tick may hand it a visual.
-        var obj = pool.Alloc(position, Quaternion.Identity);
+        var obj = pool.Alloc(new Vector3(x, y, 0), Quaternion.Identity);
+        // The first tick hands out the visual, so these are in place before it.
         obj.prefab = prefab;
         obj.ani = ani;
         obj.kind = kind;
@@ -123,8 +128,8 @@ public sealed class SLuaDoPool : IDoPool
         live.Clear();
     }
 
-    /// <summary>The live object with a visual nearest the point within <paramref name="radius"/> (x and y), or null.</summary>
-    public SLuaDObject? Pick(Vector3 point, float radius)
+    /// <summary>The live object with a visual nearest the point (x, y) within <paramref name="radius"/>, or null.</summary>
+    public SLuaDObject? Pick(float x, float y, float radius)
     {
         SLuaDObject? best = null;
         float bestDistance = radius * radius;
@@ -132,7 +137,7 @@ public sealed class SLuaDoPool : IDoPool
         {
             if (obj.visualGo is null) continue;
             var p = obj.visualGo.Transform.Position;
-            float d = (p.X - point.X) * (p.X - point.X) + (p.Y - point.Y) * (p.Y - point.Y);
+            float d = (p.X - x) * (p.X - x) + (p.Y - y) * (p.Y - y);
             if (d <= bestDistance)
             {
                 best = obj;
