@@ -6,11 +6,12 @@ namespace SGame;
 
 /// <summary>
 /// The host classes the scripts reach through <c>CS</c>, declared once per environment as generated entries (no
-/// reflection per call). What is not declared here (the singleton bases' <c>Instance</c> and <c>Inst</c>, the wire
-/// messages, the awaitables' state, the platform's own classes) is found by the bridge's run-time lookup. A class
-/// declared without a constructor cannot be constructed by the scripts. Script tables stand for the tween observer
-/// and the script task through the bridge's table proxy: a missing function fails with "no such function NAME".
-/// Each subsystem declares its classes in the ScriptBindings.*.cs file beside its code.
+/// reflection per call), with the engine's scene objects, transforms and components. What is not declared here (the
+/// singleton bases' <c>Instance</c> and <c>Inst</c>, the wire messages, the awaitables' state, the rest of the
+/// platform's classes) is found by the bridge's run-time lookup. A class declared without a constructor cannot be
+/// constructed by the scripts. Script tables stand for the tween observer and the script task through the bridge's
+/// table proxy: a missing function fails with "no such function NAME". Each subsystem declares its classes in the
+/// ScriptBindings.*.cs file beside its code.
 /// </summary>
 public static partial class ScriptBindings
 {
@@ -22,6 +23,7 @@ public static partial class ScriptBindings
         ArgumentNullException.ThrowIfNull(env);
         if (!done.TryAdd(env, env))
             return;
+        RegisterPlatform(env);
         RegisterFoundation(env);
         RegisterLink(env);
         RegisterServices(env);

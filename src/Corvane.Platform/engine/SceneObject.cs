@@ -86,6 +86,69 @@ public sealed class SceneObject : EngineObject
         return found;
     }
 
+    /// <summary>
+    /// Adds a new component of <paramref name="type"/>, as <see cref="AddComponent{T}"/> does: for callers that hold
+    /// the type as a value (scripts). The type must be a component class with a public parameterless constructor.
+    /// </summary>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+            throw new ArgumentException($"{type.FullName} is not a component class that can be added.", nameof(type));
+        if (type.GetConstructor(Type.EmptyTypes) is not { IsPublic: true } constructor)
+            throw new ArgumentException($"{type.FullName} has no public constructor without parameters.", nameof(type));
+        return Add((Component)constructor.Invoke(null));
+    }
+
+    /// <summary>The first live component of the type (or implementing the interface), else null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var c in components)
+            if (c.IsAlive && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    /// <summary>Every live component of the type, in the order they were added.</summary>
+    public Component[] GetComponents(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return components.Where(c => c.IsAlive && type.IsInstanceOfType(c)).ToArray();
+    }
+
+    /// <summary>
+    /// The first live component of the type on this object or a descendant, depth first, this object first. Objects
+    /// inactive in the hierarchy are skipped unless <paramref name="includeInactive"/> is set.
+    /// </summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!alive || (!includeInactive && !ActiveInHierarchy)) return null;
+        if (GetComponent(type) is { } own) return own;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponentInChildren(type, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The first object of the name active in the hierarchy, searched depth first from the top-level
+    /// objects in creation order; null when there is none.</summary>
+    public static SceneObject? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (var root in EngineLoop.Require().Graph.Roots)
+            if (FindActive(root, name) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject obj, string name)
+    {
+        if (!obj.alive || !obj.ActiveSelf) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+            if (FindActive(child.SceneObject, name) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Destroys the object, its children and all their components at once.</summary>
     public void Destroy()
     {

@@ -446,6 +446,34 @@ public sealed partial class LuaEnvironment
         return 1;
     }
 
+    // ---- typeof ----
+
+    /// <summary>Adds the global <c>typeof</c>: <c>typeof(CS.Some.Class)</c> is the class as a host
+    /// <see cref="Type"/> (a parameter of type <see cref="Type"/> receives it); anything else is an error.</summary>
+    private void AddTypeOf()
+    {
+        IntPtr L = main;
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushEntry(L, AddEntry(TypeOfClass, "typeof"));
+        SetRaw(L, lua_absindex(L, -2), "typeof");
+        Pop(L, 1);
+    }
+
+    // A class stands for its Type on the Lua side, so the class value itself is the answer.
+    private int TypeOfClass(LuaCall call)
+    {
+        IntPtr L = call.State;
+        if (ClassOf(L, 1) is not null)
+        {
+            lua_pushvalue(L, 1);
+            return 1;
+        }
+        string got = lua_type(L, 1) == TypeTable && namespaces.TryGetValue(lua_topointer(L, 1), out string? space)
+            ? (space.Length == 0 ? "CS itself" : "the namespace " + space)
+            : call.DescribeArgument(1);
+        throw new LuaArgumentException(1, $"a class of CS expected, got {got}");
+    }
+
     // ---- helpers ----
 
     private void PushGroup(IntPtr L, LuaMemberGroup group)

@@ -90,6 +90,7 @@ public sealed partial class LuaEnvironment : IDisposable
         InitObjects();
         RunPrelude();
         RegisterTaskBinding();
+        AddTypeOf();
     }
 
     /// <summary>The process-wide environment, made at first use and never disposed.</summary>

@@ -156,6 +156,29 @@ public sealed class LuaWsTests : LuaHostFixture
         Assert.NotSame(first, Finish<SWs>("return mgr:Connect(uri, auth)"));
     }
 
+    [Fact]
+    public void AManagerAScriptAttachesClosesItsLinksAtQuitAndOneMadeWithItsConstructorDoesNot()
+    {
+        var attached = Finish<SWs>("holder = CS.Corvane.Engine.SceneObject('links') mgr = holder:AddComponent(typeof(CS.SGame.SWsMgr)) return mgr:Connect(uri, auth)");
+        var loose = Finish<SWs>("loose = CS.SGame.SWsMgr() return loose:Connect(uri, auth)");
+        Assert.True(attached.isConnected && loose.isConnected);
+        Assert.NotSame(attached, loose);
+        Assert.Same(Env["mgr"], ((SceneObject)Env["holder"]!).GetComponent<SWsMgr>());
+
+        // Pause and resume reach the attached manager and change nothing.
+        Engine.Loop.Pause(true);
+        Engine.Loop.Pause(false);
+        Engine.RunFrames(2, Dt);
+        Assert.True(attached.isConnected);
+
+        Engine.Loop.Quit();
+        Pump(() => server.Connections[0].Ended && !attached.isConnected);
+        Assert.True(server.Connections[0].ClientSentClose);
+        Assert.True(loose.isConnected);
+        Assert.False(server.Connections[1].Ended);
+        Assert.Empty(Engine.Failures);
+    }
+
     public override void Dispose()
     {
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();

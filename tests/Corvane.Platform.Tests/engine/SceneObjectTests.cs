@@ -85,6 +85,83 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void ComponentsByTypeValueTakeTheSamePathsAsTheGenericForms()
+    {
+        var obj = new SceneObject();
+        var first = Assert.IsType<Probe>(obj.AddComponent(typeof(Probe)));
+        var other = Assert.IsType<OtherProbe>(obj.AddComponent(typeof(OtherProbe)));
+        Assert.Equal(["Create", "Enable"], first.Take());
+        Assert.Same(first, obj.GetComponent(typeof(Probe)));
+        Assert.Same(first, obj.GetComponent<Probe>());
+        Assert.Same(other, obj.GetComponent(typeof(OtherProbe)));
+        Assert.Equal([first, other], obj.GetComponents(typeof(Component)));
+        Assert.Null(obj.GetComponent(typeof(Camera)));
+
+        engine.Step();
+        Assert.Equal(["Frame"], first.Take());
+        first.Destroy();
+        Assert.Equal(["Disable", "Destroy"], first.Take());
+        Assert.Same(other, obj.GetComponent(typeof(Probe)));
+        Assert.Equal([other], obj.GetComponents(typeof(Probe)));
+    }
+
+    [Theory]
+    [InlineData(typeof(string))]
+    [InlineData(typeof(Component))]
+    [InlineData(typeof(NeedsArgument))]
+    public void OnlyComponentClassesWithAPlainConstructorCanBeAddedByTypeValue(Type type)
+    {
+        var obj = new SceneObject();
+        Assert.Throws<ArgumentException>(() => obj.AddComponent(type));
+        Assert.Empty(obj.GetComponents(typeof(Component)));
+        Assert.Throws<ArgumentNullException>(() => obj.AddComponent(null!));
+    }
+
+    [Fact]
+    public void ComponentsInChildrenAreFoundDepthFirstOnActiveObjects()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        var a1 = new SceneObject("a1");
+        var b = new SceneObject("b");
+        a.Transform.SetParent(root.Transform);
+        a1.Transform.SetParent(a.Transform);
+        b.Transform.SetParent(root.Transform);
+        var deep = a1.AddComponent<Probe>();
+        var near = b.AddComponent<Probe>();
+
+        Assert.Same(deep, root.GetComponentInChildren(typeof(Probe)));
+        var own = root.AddComponent<OtherProbe>();
+        Assert.Same(own, root.GetComponentInChildren(typeof(Probe)));
+        own.Destroy();
+
+        a.SetActive(false);
+        Assert.Same(near, root.GetComponentInChildren(typeof(Probe)));
+        Assert.Same(deep, root.GetComponentInChildren(typeof(Probe), includeInactive: true));
+        Assert.Null(a.GetComponentInChildren(typeof(Probe)));
+        b.Destroy();
+        Assert.Null(root.GetComponentInChildren(typeof(Probe)));
+    }
+
+    [Fact]
+    public void FindGivesTheFirstActiveObjectOfTheName()
+    {
+        var hidden = new SceneObject("item");
+        hidden.SetActive(false);
+        var holder = new SceneObject("holder");
+        var nested = new SceneObject("item");
+        nested.Transform.SetParent(holder.Transform);
+        var later = new SceneObject("item");
+
+        Assert.Same(nested, SceneObject.Find("item"));
+        holder.SetActive(false);
+        Assert.Same(later, SceneObject.Find("item"));
+        later.Destroy();
+        Assert.Null(SceneObject.Find("item"));
+        Assert.Null(SceneObject.Find("nothing"));
+    }
+
+    [Fact]
     public void AFailingHookIsReportedAndTheFrameGoesOn()
     {
         var failing = new SceneObject().AddComponent<Probe>();
@@ -139,6 +216,11 @@ public sealed class SceneObjectTests : IDisposable
 
     private static void AssertNear(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
+
+    private sealed class NeedsArgument(int value) : Component
+    {
+        public int Value { get; } = value;
+    }
 
     private sealed class SelfFinder : Component
     {

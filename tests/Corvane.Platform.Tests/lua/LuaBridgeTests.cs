@@ -38,6 +38,21 @@ public sealed class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void TypeofGivesTheClassWhichParametersOfTypeTypeReceive()
+    {
+        using var engine = new Corvane.Engine.HeadlessEngine();
+        Assert.Equal(typeof(Counter), Eval($"return typeof({Ns}.Counter)"));
+        Assert.Equal(true, Eval($"return typeof({Ns}.Counter) == {Ns}.Counter"));
+        // Through the run-time lookup alone: the engine's non-generic component methods.
+        env.DoString("go = CS.Corvane.Engine.SceneObject('a') cam = go:AddComponent(typeof(CS.Corvane.Engine.Camera))");
+        var go = (Corvane.Engine.SceneObject)env["go"]!;
+        Assert.Same(go.GetComponent<Corvane.Engine.Camera>(), env["cam"]);
+        Assert.Equal(true, Eval("return go:GetComponent(typeof(CS.Corvane.Engine.Camera)) == cam and go:GetComponentInChildren(typeof(CS.Corvane.Engine.Camera)) == cam"));
+        Assert.Equal(true, Eval("cam:Destroy() return go:GetComponent(typeof(CS.Corvane.Engine.Camera)) == nil"));
+        Assert.EndsWith("bad argument #1 to 'typeof' (a class of CS expected, got nil)", Caught("typeof(nil)"));
+    }
+
+    [Fact]
     public void RegisteredClassesUseTheirDeclaredEntries()
     {
         Greeter.Calls = 0;
