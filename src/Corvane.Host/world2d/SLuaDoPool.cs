@@ -175,6 +175,7 @@ public sealed class SLuaDoPool : IDoPool
         {
             // A reused visual may carry the fade or flip of its last wearer.
             ctl.SetAlpha(1);
+            ctl.SetScale(1);
             if (obj.ani is not null) ctl.SetAni(obj.ani);
             if (ctl.GetAnimator() is { Controller.DefaultState: { } state } animator) animator.Play(state);
             ctl.SetFlipX(obj.Direction.X < 0);
