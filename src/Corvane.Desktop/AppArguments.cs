@@ -9,19 +9,28 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help)
 {
     public const string Usage = """
-        usage: Corvane.Desktop [--headless] [--frames N] [--screenshot FILE --frames N] [--data-dir DIR]
-          --headless         run the frames with no window and no sound device
-          --frames N         quit after N frames
-          --screenshot FILE  write frame N as a PNG file, then quit (needs --frames, not --headless)
-          --data-dir DIR     keep the persistent data in DIR instead of the user's data folder
+        usage: Corvane.Desktop [--headless] [--frames N] [--screenshot FILE --frames N [--screenshot-every K]]
+                               [--data-dir DIR] [--clicks FILE]
+          --headless            run the frames with no window and no sound device
+          --frames N            quit after N frames
+          --screenshot FILE     write frame N as a PNG file, then quit (needs --frames, not --headless)
+          --screenshot-every K  also write every K-th frame, as FILE with "-<frame>" before its extension
+          --data-dir DIR        keep the persistent data in DIR instead of the user's data folder
+          --clicks FILE         play the mouse clicks of FILE (lines "FRAME X Y", window pixels from the top-left)
         """;
+
+    /// <summary>With <see cref="ScreenshotPath"/>: every K-th frame is written too.</summary>
+    public int? ScreenshotEvery { get; init; }
+
+    /// <summary>A file of scripted clicks that stands in for the mouse.</summary>
+    public string? ClicksPath { get; init; }
 
     /// <exception cref="UsageException">An unknown option, a missing or malformed value, or options that do not go together.</exception>
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
         bool headless = false, help = false;
-        int? frames = null;
-        string? screenshot = null, dataDir = null;
+        int? frames = null, every = null;
+        string? screenshot = null, dataDir = null, clicks = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -35,13 +44,20 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
                         ? count : throw new UsageException("--frames needs a whole number of frames above 0");
                     break;
                 case "--screenshot": screenshot = Value(args, ref i, arg); break;
+                case "--screenshot-every":
+                    string k = Value(args, ref i, arg);
+                    every = int.TryParse(k, NumberStyles.None, CultureInfo.InvariantCulture, out int step) && step > 0
+                        ? step : throw new UsageException("--screenshot-every needs a whole number of frames above 0");
+                    break;
+                case "--clicks": clicks = Value(args, ref i, arg); break;
                 case "--data-dir": dataDir = Value(args, ref i, arg); break;
                 default: throw new UsageException($"unknown option \"{arg}\"");
             }
         }
         if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window renderer; it cannot be used with --headless");
         if (screenshot is not null && frames is null) throw new UsageException("--screenshot needs --frames N");
-        return new AppArguments(headless, frames, screenshot, dataDir, help);
+        if (every is not null && screenshot is null) throw new UsageException("--screenshot-every needs --screenshot FILE");
+        return new AppArguments(headless, frames, screenshot, dataDir, help) { ScreenshotEvery = every, ClicksPath = clicks };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

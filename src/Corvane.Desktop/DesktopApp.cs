@@ -38,6 +38,19 @@ public static class DesktopApp
             Console.Error.WriteLine($"error: the data folder {dataDir} cannot be used: {error.Message}");
             return ExitFailed;
         }
+        ClickScript? clicks = null;
+        if (args.ClicksPath is { } clicksPath)
+        {
+            try
+            {
+                clicks = ClickScript.Parse(File.ReadAllText(clicksPath));
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"error: the clicks file {clicksPath} cannot be used: {error.Message}");
+                return ExitUsage;
+            }
+        }
         string packagedAssets = Path.Combine(baseDir, "assets");
         DevServer? devServer = null;
         if (build.DevServer)
@@ -63,7 +76,7 @@ public static class DesktopApp
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try
         {
-            return args.Headless ? RunHeadless(options, args, stop.Token) : RunWindow(options, args, stop.Token);
+            return args.Headless ? RunHeadless(options, args, clicks, stop.Token) : RunWindow(options, args, clicks, stop.Token);
         }
         finally
         {
@@ -109,8 +122,10 @@ public static class DesktopApp
         return string.IsNullOrEmpty(root) || !Path.IsPathRooted(root) ? null : Path.Combine(root, packageId);
     }
 
-    private static int RunHeadless(EngineOptions options, AppArguments args, CancellationToken stop)
+    private static int RunHeadless(EngineOptions options, AppArguments args, ClickScript? clicks, CancellationToken stop)
     {
+        // Scripted clicks reach the UI and the pointer as the window's mouse would, over a window-sized screen.
+        if (clicks is not null) options.Input = new MonoGameInput(() => (Screen.DefaultWidth, Screen.DefaultHeight), clicks.Read);
         var loop = EngineLoop.Start(options);
         try
         {
@@ -125,14 +140,14 @@ public static class DesktopApp
         return ExitOk;
     }
 
-    private static int RunWindow(EngineOptions options, AppArguments args, CancellationToken stop)
+    private static int RunWindow(EngineOptions options, AppArguments args, ClickScript? clicks, CancellationToken stop)
     {
         foreach (var set in NativeEnvironment.PrepareDevices()) Log.Info($"Using {set}");
         using var audio = MonoGameAudio.TryOpen(out string? why);
         if (audio is null) Log.Warn($"No sound device ({why}); playing silently");
         options.Audio = audio is null ? new HeadlessAudioOutput() : audio;
 
-        using var game = new DesktopGame($"Corvane {options.Version}");
+        using var game = new DesktopGame($"Corvane {options.Version}", readMouse: clicks is null ? null : clicks.Read);
         options.Renderer = game.Renderer;
         options.Input = game.Input;
         EngineLoop? loop = null;
@@ -146,6 +161,9 @@ public static class DesktopApp
         {
             game.ApplyPacing(loop!.TargetFrameRate, loop.VSyncCount);
             loop.RunFrame();
+            if (args is { ScreenshotPath: { } every, ScreenshotEvery: { } k } && loop.FrameCount % k == 0 && loop.FrameCount < args.Frames
+                && !SaveScreenshot(game.Renderer, NumberedPath(every, loop.FrameCount)))
+                exit = ExitFailed;
             if (args.Frames is { } n && loop.FrameCount >= n)
             {
                 if (args.ScreenshotPath is { } path && !SaveScreenshot(game.Renderer, path)) exit = ExitFailed;
@@ -177,6 +195,10 @@ public static class DesktopApp
         AppScenes.Register();
         Scenes.Load(AppScenes.Boot);
     }
+
+    /// <summary>"shot.png" for frame 40 is "shot-40.png".</summary>
+    public static string NumberedPath(string path, int frame) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{frame}{Path.GetExtension(path)}");
 
     private static bool SaveScreenshot(MonoGameRenderer renderer, string path)
     {

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 
 namespace Corvane.Desktop.Backend;
 
@@ -18,7 +19,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int appliedFrameRate = int.MinValue;
     private int appliedVSync = int.MinValue;
 
-    public DesktopGame(string title, int width = DefaultWidth, int height = DefaultHeight)
+    /// <param name="readMouse">Where the mouse comes from; MonoGame's mouse unless clicks are scripted.</param>
+    public DesktopGame(string title, int width = DefaultWidth, int height = DefaultHeight, Func<MouseState>? readMouse = null)
     {
         graphics = new GraphicsDeviceManager(this)
         {
@@ -31,7 +33,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => Resize();
         Renderer = new MonoGameRenderer();
-        Input = new MonoGameInput(() => (Renderer.Width, Renderer.Height));
+        Input = new MonoGameInput(() => (Renderer.Width, Renderer.Height), readMouse);
         Window.TextInput += (_, e) => Input.Ui.OnTextInput(e.Character, e.Key);
     }
 
