@@ -6,20 +6,22 @@ namespace Corvane.Desktop;
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>The app's command line.</summary>
-public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help)
+public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Fast = false, bool FrameTimes = false)
 {
     public const string Usage = """
-        usage: Corvane.Desktop [--headless] [--frames N] [--screenshot FILE --frames N] [--data-dir DIR]
+        usage: Corvane.Desktop [--headless [--fast]] [--frames N] [--screenshot FILE --frames N] [--data-dir DIR] [--frame-times]
           --headless         run the frames with no window and no sound device
+          --fast             with --headless: no waiting between frames; the clock moves one target frame time a frame
           --frames N         quit after N frames
           --screenshot FILE  write frame N as a PNG file, then quit (needs --frames, not --headless)
           --data-dir DIR     keep the persistent data in DIR instead of the user's data folder
+          --frame-times      print one line per frame: when it ended (since the process started) and how long it took
         """;
 
     /// <exception cref="UsageException">An unknown option, a missing or malformed value, or options that do not go together.</exception>
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, fast = false, frameTimes = false;
         int? frames = null;
         string? screenshot = null, dataDir = null;
         for (int i = 0; i < args.Count; i++)
@@ -29,6 +31,8 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
             {
                 case "--headless": headless = true; break;
                 case "--help" or "-h": help = true; break;
+                case "--fast": fast = true; break;
+                case "--frame-times": frameTimes = true; break;
                 case "--frames":
                     string n = Value(args, ref i, arg);
                     frames = int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count > 0
@@ -41,7 +45,8 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
         }
         if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window renderer; it cannot be used with --headless");
         if (screenshot is not null && frames is null) throw new UsageException("--screenshot needs --frames N");
-        return new AppArguments(headless, frames, screenshot, dataDir, help);
+        if (fast && !headless) throw new UsageException("--fast needs --headless: a window shows frames in real time");
+        return new AppArguments(headless, frames, screenshot, dataDir, help, fast, frameTimes);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
