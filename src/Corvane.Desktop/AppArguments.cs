@@ -6,17 +6,19 @@ namespace Corvane.Desktop;
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>The app's command line.</summary>
-public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help)
+public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Fast = false, bool FrameTimes = false)
 {
     public const string Usage = """
-        usage: Corvane.Desktop [--headless] [--frames N] [--screenshot FILE --frames N [--screenshot-every K]]
-                               [--data-dir DIR] [--clicks FILE]
+        usage: Corvane.Desktop [--headless [--fast]] [--frames N] [--screenshot FILE --frames N [--screenshot-every K]]
+                               [--data-dir DIR] [--clicks FILE] [--frame-times]
           --headless            run the frames with no window and no sound device
+          --fast                with --headless: no waiting between frames; the clock moves one target frame time a frame
           --frames N            quit after N frames
           --screenshot FILE     write frame N as a PNG file, then quit (needs --frames, not --headless)
           --screenshot-every K  also write every K-th frame, as FILE with "-<frame>" before its extension
           --data-dir DIR        keep the persistent data in DIR instead of the user's data folder
           --clicks FILE         play the mouse clicks of FILE (lines "FRAME X Y", window pixels from the top-left)
+          --frame-times         print one line per frame: when it ended (since the process started) and how long it took
         """;
 
     /// <summary>With <see cref="ScreenshotPath"/>: every K-th frame is written too.</summary>
@@ -28,7 +30,7 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
     /// <exception cref="UsageException">An unknown option, a missing or malformed value, or options that do not go together.</exception>
     public static AppArguments Parse(IReadOnlyList<string> args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, fast = false, frameTimes = false;
         int? frames = null, every = null;
         string? screenshot = null, dataDir = null, clicks = null;
         for (int i = 0; i < args.Count; i++)
@@ -38,6 +40,8 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
             {
                 case "--headless": headless = true; break;
                 case "--help" or "-h": help = true; break;
+                case "--fast": fast = true; break;
+                case "--frame-times": frameTimes = true; break;
                 case "--frames":
                     string n = Value(args, ref i, arg);
                     frames = int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count > 0
@@ -57,7 +61,8 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
         if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window renderer; it cannot be used with --headless");
         if (screenshot is not null && frames is null) throw new UsageException("--screenshot needs --frames N");
         if (every is not null && screenshot is null) throw new UsageException("--screenshot-every needs --screenshot FILE");
-        return new AppArguments(headless, frames, screenshot, dataDir, help) { ScreenshotEvery = every, ClicksPath = clicks };
+        if (fast && !headless) throw new UsageException("--fast needs --headless: a window shows frames in real time");
+        return new AppArguments(headless, frames, screenshot, dataDir, help, fast, frameTimes) { ScreenshotEvery = every, ClicksPath = clicks };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Corvane.Common;
 using Corvane.Desktop.Backend;
@@ -126,16 +127,25 @@ public static class DesktopApp
     {
         // Scripted clicks reach the UI and the pointer as the window's mouse would, over a window-sized screen.
         if (clicks is not null) options.Input = new MonoGameInput(() => (Screen.DefaultWidth, Screen.DefaultHeight), clicks.Read);
+        var timings = args.FrameTimes ? new FrameTimings(Console.Out) : null;
+        // A fast run keeps game time on a clock of its own, moved on a frame time per frame.
+        var fastClock = args.Fast ? new VirtualClock { StartUtc = DateTime.UtcNow } : null;
+        if (fastClock is not null) options.Clock = fastClock;
+        var watch = Stopwatch.StartNew();
         var loop = EngineLoop.Start(options);
         try
         {
             StartScenes();
-            HeadlessRunner.Run(loop, args.Frames, stop);
+            if (fastClock is not null) HeadlessRunner.RunFast(loop, fastClock, args.Frames, stop, timings);
+            else HeadlessRunner.Run(loop, args.Frames, stop, timings, wait => stop.WaitHandle.WaitOne(wait));
         }
         finally
         {
             Finish(loop);
         }
+        if (fastClock is not null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fast run: {loop.FrameCount} frames, game time {loop.Time:0.000} s, real time {watch.Elapsed.TotalSeconds:0.000} s"));
         Log.Info($"Stopped after {loop.FrameCount} frames");
         return ExitOk;
     }
@@ -152,6 +162,12 @@ public static class DesktopApp
         options.Input = game.Input;
         EngineLoop? loop = null;
         int exit = ExitOk;
+        if (args.FrameTimes)
+        {
+            var timings = new FrameTimings(Console.Out);
+            game.FrameStarting += timings.Begin;
+            game.Presented += () => timings.End(loop?.FrameCount ?? 0);
+        }
         game.Started += () =>
         {
             loop = EngineLoop.Start(options);

@@ -11,6 +11,7 @@ public sealed class AppArgumentsTests
         Assert.Equal(new AppArguments(false, 7, "out.png", "/tmp/x", false), args);
         Assert.Equal(new AppArguments(true, null, null, null, false), AppArguments.Parse(["--headless"]));
         Assert.Equal(new AppArguments(false, null, null, null, false), AppArguments.Parse([]));
+        Assert.Equal(new AppArguments(true, 90, null, null, false, Fast: true, FrameTimes: true), AppArguments.Parse(["--headless", "--fast", "--frames", "90", "--frame-times"]));
     }
 
     [Theory]
@@ -20,7 +21,9 @@ public sealed class AppArgumentsTests
     [InlineData("needs a value", "--data-dir")]
     [InlineData("needs --frames", "--screenshot", "a.png")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png", "--frames", "1")]
-    [InlineData("unknown option \"--fast\"", "--fast")]
+    [InlineData("--fast needs --headless", "--fast")]
+    [InlineData("--fast needs --headless", "--fast", "--screenshot", "a.png", "--frames", "1")]
+    [InlineData("unknown option \"--faster\"", "--faster")]
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args) =>
         Assert.Contains(message, Assert.Throws<UsageException>(() => AppArguments.Parse(args)).Message);
 }

@@ -35,6 +35,25 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dataDir, "corvane.log")));
     }
 
+    // 300 frames of the sample game at its 30 frames a second: ten seconds of game time, with no waiting for them.
+    [Fact]
+    public void AFastHeadlessRunReportsTheGameTimeOfItsFrames()
+    {
+        var run = Run("--headless", "--fast", "--frames", "300", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        Assert.Contains("fast run: 300 frames, game time 10.000 s", run.Output);
+    }
+
+    [Fact]
+    public void FrameTimesPrintOneLinePerFrame()
+    {
+        var run = Run("--headless", "--frames", "3", "--frame-times", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines.Select((l, i) => (l, i)), p => Assert.Matches($@"^frame {p.i + 1} at \d+\.\d ms took \d+\.\d ms$", p.l));
+    }
+
     [GlFact]
     public void AScreenshotRunWritesTheFrameAsPng()
     {

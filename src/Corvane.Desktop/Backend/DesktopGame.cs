@@ -44,6 +44,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Runs once the graphics device exists, before the first frame.</summary>
     public event Action? Started;
 
+    /// <summary>Raised as a frame starts, before <see cref="Frame"/>.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Raised when a frame's picture has been handed to the window.</summary>
+    public event Action? Presented;
+
     /// <summary>One frame; returning false closes the window.</summary>
     public Func<bool>? Frame { get; set; }
 
@@ -73,7 +79,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        FrameStarting?.Invoke();
         if (Frame is { } frame && !frame()) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Presented?.Invoke();
     }
 
     protected override void Dispose(bool disposing)
