@@ -6,13 +6,17 @@ namespace Corvane.Desktop;
 
 /// <summary>
 /// Scripted mouse clicks in place of the mouse: lines "FRAME X Y" (window pixels from the top-left; "#" starts a
-/// comment). The left button goes down at FRAME and up at the next frame, at that place, so the UI sees a click
-/// and the game sees the press.
+/// comment). FRAME counts the frames of the game's scene "main" (1 is its first frame), so a script does not depend
+/// on how long the boot took. The left button goes down at FRAME and up at the next frame, at that place, so the UI
+/// sees a click and the game sees the press; two clicks need at least one frame between them.
 /// </summary>
 public sealed class ClickScript
 {
+    public const string GameScene = "main";
+
     private readonly Dictionary<int, (int X, int Y)> presses = [];
     private (int X, int Y) at;
+    private int firstGameFrame;
 
     private ClickScript()
     {
@@ -38,10 +42,15 @@ public sealed class ClickScript
         return script;
     }
 
-    /// <summary>The mouse as it stands in the running engine's current frame.</summary>
+    /// <summary>The mouse as it stands in the running engine's current frame; untouched until the game's scene runs.</summary>
     public MouseState Read()
     {
-        int frame = EngineLoop.Current?.FrameCount ?? 0;
+        int frame = 0;
+        if (EngineLoop.Current is { } loop && Scenes.CurrentName == GameScene)
+        {
+            if (firstGameFrame == 0) firstGameFrame = loop.FrameCount;
+            frame = loop.FrameCount - firstGameFrame + 1;
+        }
         bool down = presses.TryGetValue(frame, out var press);
         if (down) at = press;
         return new MouseState(at.X, at.Y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);

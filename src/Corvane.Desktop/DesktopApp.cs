@@ -133,9 +133,12 @@ public static class DesktopApp
         if (fastClock is not null) options.Clock = fastClock;
         var watch = Stopwatch.StartNew();
         var loop = EngineLoop.Start(options);
+        using var gameOver = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stop = gameOver.Token;
         try
         {
             StartScenes();
+            if (args.GameFrames is { } gameFrames) GameFrameLimit.Attach(gameFrames, gameOver);
             if (fastClock is not null) HeadlessRunner.RunFast(loop, fastClock, args.Frames, stop, timings);
             else HeadlessRunner.Run(loop, args.Frames, stop, timings, wait => stop.WaitHandle.WaitOne(wait));
         }
@@ -168,10 +171,13 @@ public static class DesktopApp
             game.FrameStarting += timings.Begin;
             game.Presented += () => timings.End(loop?.FrameCount ?? 0);
         }
+        using var gameOver = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stop = gameOver.Token;
         game.Started += () =>
         {
             loop = EngineLoop.Start(options);
             StartScenes();
+            if (args.GameFrames is { } gameFrames) GameFrameLimit.Attach(gameFrames, gameOver);
         };
         game.Frame = () =>
         {
