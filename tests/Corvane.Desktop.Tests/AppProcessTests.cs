@@ -137,6 +137,29 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains(rows, r => r.Score > 0 && r.Caught > 0);
     }
 
+    // The settings panel, clicked open in the hall: the sound and music switches, then closed; the next start reads them.
+    [Fact]
+    public void TheSettingsPanelsSwitchesTurnSoundAndMusicOffAndTheNextStartKeepsThem()
+    {
+        string clicks = Path.Combine(root, "settings.txt");
+        File.WriteAllText(clicks, "# settings, sound, music, close\n60 400 456\n70 390 204\n80 570 204\n90 480 380\n");
+        var run = Run("--headless", "--game-frames", "100", "--clicks", clicks, "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        Assert.Equal((0, 0), Switches());
+
+        File.WriteAllText(clicks, "60 400 456\n70 390 204\n");
+        run = Run("--headless", "--game-frames", "100", "--clicks", clicks, "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        // Sound was read as off, so the click turned it on; music stayed off.
+        Assert.Equal((1, 0), Switches());
+    }
+
+    private (int Sound, int Music) Switches()
+    {
+        var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")))!["ints"]!;
+        return ((int)ints["SSoundOn"]!, (int)ints["SSoundBgmOn"]!);
+    }
+
     /// <summary>A click on the hall's start button every 30 frames, and between them clicks spread over the window.</summary>
     private static IEnumerable<string> ClickSweep(int frames)
     {
