@@ -6,8 +6,19 @@ namespace Corvane.Common;
 /// </summary>
 public sealed class STimer
 {
-    // Copied on change, so a firing calls the list as it stood when it began, without copying per firing.
-    private Action<float>[] listeners = [];
+    // Subscriptions in order; a removed one leaves a null behind, so removing one of many costs a lookup rather than
+    // a search and a copy. A firing walks the array as it stood when it began: a removal while that array is being
+    // walked first copies it (once per firing), and additions go past the walk's end. The gaps are squeezed out once
+    // they are as many as the subscriptions and no firing is under way.
+    private Action<float>?[] actions = [];
+    private int[] previousOfSame = [];
+    private int count;
+    private int live;
+    private int firing;
+    private bool walked;
+
+    // The newest slot of each subscribed action; its older slots chain back through previousOfSame (-1 ends).
+    private readonly Dictionary<Action<float>, int> newestSlot = [];
 
     public STimer(float interval, float timeNow)
     {
@@ -20,23 +31,70 @@ public sealed class STimer
 
     public float intervalTime;
 
-    /// <summary>The subscribed actions in order; one subscribed twice is there twice.</summary>
-    public IReadOnlyList<Action<float>> timeEvent => listeners;
+    /// <summary>The subscribed actions in order; one subscribed twice is there twice. A copy.</summary>
+    public IReadOnlyList<Action<float>> timeEvent
+    {
+        get
+        {
+            var list = new List<Action<float>>(live);
+            for (int i = 0; i < count; i++)
+                if (actions[i] is { } action)
+                    list.Add(action);
+            return list;
+        }
+    }
 
     public void AddListener(Action<float> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        listeners = [.. listeners, action];
+        if (count == actions.Length)
+        {
+            int capacity = Math.Max(4, count * 2);
+            Array.Resize(ref actions, capacity);
+            Array.Resize(ref previousOfSame, capacity);
+            walked = false;
+        }
+        // Past the end of every walk under way, so no firing that has begun calls it.
+        actions[count] = action;
+        previousOfSame[count] = newestSlot.TryGetValue(action, out int previous) ? previous : -1;
+        newestSlot[action] = count;
+        count++;
+        live++;
     }
 
     /// <summary>Removes every subscription of the action.</summary>
     public void RemoveListener(Action<float> action)
     {
-        if (Array.IndexOf(listeners, action) >= 0)
-            listeners = Array.FindAll(listeners, a => a != action);
+        if (action is null || !newestSlot.Remove(action, out int slot))
+            return;
+        if (walked)
+        {
+            actions = (Action<float>?[])actions.Clone();
+            walked = false;
+        }
+        for (; slot >= 0; slot = previousOfSame[slot])
+        {
+            actions[slot] = null;
+            live--;
+        }
+        SqueezeWhenIdle();
     }
 
-    public void RemoveAllListeners() => listeners = [];
+    public void RemoveAllListeners()
+    {
+        if (walked)
+        {
+            actions = new Action<float>?[actions.Length];
+            walked = false;
+        }
+        else
+        {
+            Array.Clear(actions, 0, count);
+        }
+        newestSlot.Clear();
+        count = 0;
+        live = 0;
+    }
 
     /// <summary>
     /// Fires when an interval has passed since the last firing: the phase restarts at <paramref name="timeNow"/>, then
@@ -50,10 +108,52 @@ public sealed class STimer
         lastTime = timeNow;
         if (!aRun)
             return;
-        foreach (Action<float> action in listeners)
-            action(elapsed);
+
+        Action<float>?[] walk = actions;
+        int end = count;
+        bool walkedBefore = walked;
+        walked = true;
+        firing++;
+        try
+        {
+            for (int i = 0; i < end; i++)
+                walk[i]?.Invoke(elapsed);
+        }
+        finally
+        {
+            firing--;
+            // Still the same array: an outer firing may still be walking it. A replaced one is walked by no one.
+            if (ReferenceEquals(walk, actions))
+                walked = walkedBefore;
+            SqueezeWhenIdle();
+        }
     }
 
     /// <summary>Moves the phase later by <paramref name="time"/> seconds.</summary>
     public void Skip(float time) => lastTime += time;
+
+    // Costs the number of slots, paid for by the removals that emptied half of them.
+    private void SqueezeWhenIdle()
+    {
+        if (firing > 0 || count == 0 || count - live < live)
+            return;
+        newestSlot.Clear();
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (actions[i] is not { } action)
+                continue;
+            actions[kept] = action;
+            previousOfSame[kept] = newestSlot.TryGetValue(action, out int previous) ? previous : -1;
+            newestSlot[action] = kept;
+            kept++;
+        }
+        Array.Clear(actions, kept, count - kept);
+        count = kept;
+        if (actions.Length > 64 && count < actions.Length / 4)
+        {
+            Array.Resize(ref actions, Math.Max(4, count * 2));
+            Array.Resize(ref previousOfSame, actions.Length);
+        }
+    }
 }

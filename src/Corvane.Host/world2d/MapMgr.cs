@@ -43,21 +43,34 @@ public class MapMgr
         float dx = MathF.Abs(position.X - c.X);
         float dy = MathF.Abs(position.Y - c.Y);
 
-        if (dx >= h && dy >= h)
+        if (t > 0 && (dx > t || dy > t))
+        {
+            // A jump (a respawn, a scene change): swapping with a neighbour would leave the tiles trading roles on
+            // every call, so the block is laid afresh on the point's cell and the side tiles follow below.
+            // The cell whose centre is nearest; a point half a tile out belongs to the next one, as a swap has it.
+            c = new Vector3(Cell(position.X, t), Cell(position.Y, t), 0);
+            currentTransform.Position = c;
+            horizontalTransform.Position = new Vector3(c.X + t, c.Y, 0);
+            verticalTransform.Position = new Vector3(c.X, c.Y + t, 0);
+            oppositeTransform.Position = new Vector3(c.X + t, c.Y + t, 0);
+            dx = MathF.Abs(position.X - c.X);
+            dy = MathF.Abs(position.Y - c.Y);
+        }
+        else if (dx >= h && dy >= h)
         {
             (currentBgGo, oppositeBgGo) = (oppositeBgGo, currentBgGo);
             (horizontalBgGo, verticalBgGo) = (verticalBgGo, horizontalBgGo);
             cachInfo();
             return;
         }
-        if (dx >= h)
+        else if (dx >= h)
         {
             (currentBgGo, horizontalBgGo) = (horizontalBgGo, currentBgGo);
             (oppositeBgGo, verticalBgGo) = (verticalBgGo, oppositeBgGo);
             cachInfo();
             return;
         }
-        if (dy >= h)
+        else if (dy >= h)
         {
             (currentBgGo, verticalBgGo) = (verticalBgGo, currentBgGo);
             (oppositeBgGo, horizontalBgGo) = (horizontalBgGo, oppositeBgGo);
@@ -87,6 +100,8 @@ public class MapMgr
             }
         }
     }
+
+    private static float Cell(float at, float t) => MathF.Round(at / t, MidpointRounding.AwayFromZero) * t;
 
     private static SceneObject createGo(Sprite? sprite, Vector3 position, Transform parent)
     {

@@ -38,6 +38,16 @@ public sealed class GameLinkTests : IDisposable
         return connected;
     }
 
+    /// <summary>
+    /// The server's side of the one link. The server registers a link only after it has answered the upgrade, so the
+    /// client can be connected before the link is listed: wait for it.
+    /// </summary>
+    private DevWsConnection ServerLink()
+    {
+        rig.Pump(() => Server.Connections.Count > 0);
+        return Assert.Single(Server.Connections);
+    }
+
     /// <summary>Sends a marker notification and waits until the client handled it: every earlier message has been too.</summary>
     private void Settle(DevWsConnection link)
     {
@@ -53,7 +63,7 @@ public sealed class GameLinkTests : IDisposable
     {
         var (root, _) = rig.FreshRoot();
         Assert.True(Connect(root.WsUri, WsAuthOf(root.Content)));
-        var link = Assert.Single(Server.Connections);
+        var link = ServerLink();
         Assert.Equal(root.SessionUid, link.SessionUid);
 
         var answer = rig.Engine.Run(() => ws!.Request(300, "hello 你好"));
@@ -75,7 +85,7 @@ public sealed class GameLinkTests : IDisposable
     {
         var (root, _) = rig.FreshRoot();
         Assert.True(Connect(root.WsUri, WsAuthOf(root.Content)));
-        var link = Server.Connections[0];
+        var link = ServerLink();
 
         rig.Engine.RunUntil(() => rig.Log.Contains("发送 ping"), 300, 0.1);
         rig.Pump(() => rig.Log.Contains("收到 pong"));

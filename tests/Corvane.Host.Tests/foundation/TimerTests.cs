@@ -177,6 +177,103 @@ public sealed class TimerTests : FoundationFixture
     }
 
     [Fact]
+    public void SubscriptionOrderHoldsThroughManyRemovalsAndResubscriptions()
+    {
+        var actions = Enumerable.Range(0, 40).Select(i => Record("n" + i)).ToArray();
+        foreach (var action in actions)
+            mgr.Sub(action, 0);
+        mgr.Sub(actions[3], 0);
+        for (int i = 0; i < 40; i += 2)
+            mgr.UnSub(actions[i], 0);
+        mgr.UnSub(actions[5], 0);
+        mgr.Sub(actions[0], 0);
+        mgr.Sub(Record("late"), 0);
+        for (int i = 7; i < 40; i += 4)
+            mgr.UnSub(actions[i], 0);
+
+        PumpAt(0.5);
+
+        // Odd ones but 5 and 7, 11, ...; the second subscription of 3 where it was made; re-subscribed 0 at the end.
+        var expected = Enumerable.Range(0, 40).Where(i => i % 2 == 1 && i != 5 && !(i >= 7 && (i - 7) % 4 == 0)).Select(i => "n" + i)
+            .Append("n3").Append("n0").Append("late");
+        Assert.Equal(expected, calls.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void APumpInsideAFiringCallsTheListAsItStoodAtThatPumpAndTheOuterFiringGoesOn()
+    {
+        Action<float> b = Record("B"), c = Record("C"), d = Record("D");
+        bool inside = false;
+        mgr.Sub(elapsed =>
+        {
+            calls.Add(("A", elapsed));
+            if (inside) return;
+            inside = true;
+            // Most of the list goes, and B comes back at the end, before the same manager is pumped again.
+            mgr.UnSub(b, 0);
+            mgr.UnSub(c, 0);
+            mgr.UnSub(d, 0);
+            mgr.Sub(b, 0);
+            mgr.DoUpdate(true);
+        }, 0);
+        mgr.Sub(b, 0);
+        mgr.Sub(c, 0);
+        mgr.Sub(d, 0);
+        mgr.Sub(Record("E"), 0);
+
+        PumpAt(0.25);
+        AssertCalls(("A", 0.25f), ("A", 0f), ("E", 0f), ("B", 0f), ("B", 0.25f), ("C", 0.25f), ("D", 0.25f), ("E", 0.25f));
+
+        PumpAt(0.375);
+        AssertCalls(("A", 0.125f), ("E", 0.125f), ("B", 0.125f));
+    }
+
+    [Fact]
+    public void RemoveAllDuringAFiringLeavesThatFiringWholeAndOnlyLaterSubscriptionsForTheNext()
+    {
+        bool cleared = false;
+        mgr.Sub(elapsed =>
+        {
+            calls.Add(("A", elapsed));
+            if (cleared) return;
+            cleared = true;
+            mgr.RemoveAll();
+            mgr.Sub(Record("after"), 0);
+        }, 0);
+        mgr.Sub(Record("B"), 0);
+
+        PumpAt(0.25);
+        AssertCalls(("A", 0.25f), ("B", 0.25f));
+        PumpAt(0.5);
+        AssertCalls(("after", 0.25f));
+    }
+
+    [Fact]
+    public void AnErrorAfterRemovalsInAFiringLeavesTheListRight()
+    {
+        var others = Enumerable.Range(0, 5).Select(i => Record("o" + i)).ToArray();
+        bool thrown = false;
+        mgr.Sub(elapsed =>
+        {
+            calls.Add(("first", elapsed));
+            if (thrown) return;
+            thrown = true;
+            foreach (var other in others.Skip(1))
+                mgr.UnSub(other, 0);
+            throw new InvalidOperationException("boom");
+        }, 0);
+        foreach (var other in others)
+            mgr.Sub(other, 0);
+
+        FrameAt(0.25);
+        Assert.Throws<InvalidOperationException>(() => mgr.DoUpdate(true));
+        AssertCalls(("first", 0.25f));
+
+        PumpAt(0.5);
+        AssertCalls(("first", 0.25f), ("o0", 0.25f));
+    }
+
+    [Fact]
     public void RegistriesGiveOneManagerPerNameAndClock()
     {
         Assert.Same(STimerMgr.TimerMgr("a"), STimerMgr.TimerMgr("a"));

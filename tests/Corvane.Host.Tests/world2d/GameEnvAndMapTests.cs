@@ -108,6 +108,115 @@ public sealed class GameEnvAndMapTests : World2dFixture
         AssertTiles("0,20", "20,20", "0,0", "20,0");
     }
 
+    /// <summary>Tile 20, view 8 by 4.5, the tiles as built: a jump of more than a tile lays the block on the point's cell.</summary>
+    [Theory]
+    // x, y of the point; then the tiles' positions by role: current, horizontal, vertical, opposite
+    [InlineData(45, 0, "40,0", "60,0", "40,20", "60,20")]
+    [InlineData(-45, 0, "-40,0", "-60,0", "-40,20", "-60,20")]     // the side tiles then move to the point's side
+    [InlineData(0, 21, "0,20", "20,20", "0,40", "20,40")]
+    [InlineData(0, -37, "0,-40", "20,-40", "0,-20", "20,-20")]
+    [InlineData(33, -55, "40,-60", "20,-60", "40,-40", "20,-40")]
+    [InlineData(20.5, 0, "20,0", "40,0", "20,20", "40,20")]        // just over one tile
+    [InlineData(-1000.5, 1000.5, "-1000,1000", "-980,1000", "-1000,1020", "-980,1020")]
+    [InlineData(123456, -7891, "123460,-7900", "123440,-7900", "123460,-7880", "123440,-7880")]
+    public void AJumpOfMoreThanATileLaysTheTilesAroundThePoint(float x, float y, string current, string horizontal, string vertical, string opposite)
+    {
+        var map = Map();
+        var p = new Vector3(x, y, 0);
+
+        map.DoUpdate(p);
+        AssertTiles(current, horizontal, vertical, opposite);
+        AssertCovered(p);
+
+        var roles = Roles();
+        map.DoUpdate(p);
+        Assert.Equal(roles, Roles());
+    }
+
+    [Fact]
+    public void AMoveOfExactlyOneTileStillSwapsRoles()
+    {
+        var map = Map();
+        var right = Tile("horizontalBgGo");
+        map.DoUpdate(new Vector3(20, 0, 0));
+        Assert.Same(right, Tile("currentBgGo"));
+        AssertTiles("20,0", "0,0", "20,20", "0,20");
+    }
+
+    [Fact]
+    public void AJumpOfUpToATileOntoTheBareSideSettlesOnTheNextCall()
+    {
+        var map = Map();
+        map.DoUpdate(new Vector3(-3, 0, 0));
+        var p = new Vector3(15, 0, 0);
+
+        // The swap takes the tile on the far side, leaving the point more than a tile from the current one.
+        map.DoUpdate(p);
+        AssertTiles("-20,0", "0,0", "-20,20", "0,20");
+
+        map.DoUpdate(p);
+        AssertTiles("20,0", "0,0", "20,20", "0,20");
+        AssertCovered(p);
+        var roles = Roles();
+        map.DoUpdate(p);
+        Assert.Equal(roles, Roles());
+    }
+
+    [Fact]
+    public void AWalkWithJumpsKeepsTheViewCoveredAndSmallStepsMoveOnlySideTiles()
+    {
+        var map = Map();
+        var random = new Random(1405);
+        var p = Vector3.Zero;
+        for (int i = 0; i < 400; i++)
+        {
+            if (random.Next(5) == 0)
+            {
+                float size = random.Next(3) switch { 0 => 25, 1 => 400, _ => 20000 };
+                p = new Vector3(Spread(size), Spread(size), 0);
+                // one call settles a jump of more than a tile; one of up to a tile may take a second
+                map.DoUpdate(p);
+                map.DoUpdate(p);
+                AssertCovered(p);
+                var roles = Roles();
+                map.DoUpdate(p);
+                Assert.Equal(roles, Roles());
+            }
+            else
+            {
+                p += new Vector3(Spread(1.5f), Spread(1.5f), 0);
+                var before = Roles();
+                map.DoUpdate(p);
+                AssertCovered(p);
+                // as before: roles swap and side tiles move, the tile that becomes current stays where it was
+                var current = Tile("currentBgGo");
+                Assert.Equal(before.Single(r => r.Tile == current).At, current.Transform.Position);
+            }
+        }
+
+        float Spread(float size) => (random.NextSingle() * 2 - 1) * size;
+    }
+
+    /// <summary>The four tiles form a 2x2 block whose union covers the view around <paramref name="p"/>, with the current tile under it.</summary>
+    private static void AssertCovered(Vector3 p)
+    {
+        float t = Env.TileSize;
+        Vector2 half = Env.ScreenSize;
+        var at = Roles().Select(r => r.At).ToArray();
+        var xs = at.Select(a => a.X).Distinct().Order().ToArray();
+        var ys = at.Select(a => a.Y).Distinct().Order().ToArray();
+        string where = $"point {p}, tiles {string.Join(" ", Roles().Select(r => $"{r.Tile.Name}@{r.At}"))}";
+        Assert.True(xs.Length == 2 && ys.Length == 2 && at.Distinct().Count() == 4, where);
+        Assert.True(xs[1] - xs[0] == t && ys[1] - ys[0] == t, where);
+        Assert.True(xs[0] - t / 2 <= p.X - half.X && p.X + half.X <= xs[1] + t / 2, where);
+        Assert.True(ys[0] - t / 2 <= p.Y - half.Y && p.Y + half.Y <= ys[1] + t / 2, where);
+        Vector3 current = Tile("currentBgGo").Transform.Position;
+        Assert.True(MathF.Abs(p.X - current.X) <= Env.HalfTileSize && MathF.Abs(p.Y - current.Y) <= Env.HalfTileSize, where);
+    }
+
+    private static (SceneObject Tile, Vector3 At)[] Roles() =>
+        new[] { "currentBgGo", "horizontalBgGo", "verticalBgGo", "oppositeBgGo" }.Select(role => (Tile(role), Tile(role).Transform.Position)).ToArray();
+
     private MapMgr Map()
     {
         MainCamera(width: 8);
@@ -122,7 +231,7 @@ public sealed class GameEnvAndMapTests : World2dFixture
     {
         foreach (var (role, at) in new[] { ("currentBgGo", current), ("horizontalBgGo", horizontal), ("verticalBgGo", vertical), ("oppositeBgGo", opposite) })
         {
-            var xy = at.Split(',').Select(float.Parse).ToArray();
+            var xy = at.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             Assert.True(new Vector3(xy[0], xy[1], 0) == Tile(role).Transform.Position, $"{role} at {Tile(role).Transform.Position}, expected {at}");
         }
     }
