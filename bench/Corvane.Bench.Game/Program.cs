@@ -47,9 +47,6 @@ var options = new EngineOptions
     Clock = clock,
     Input = new MonoGameInput(() => (Screen.DefaultWidth, Screen.DefaultHeight), clicks.Read),
 };
-// Relative script files ("scores.db") land in the data folder however the sandbox resolves them.
-Directory.CreateDirectory(data);
-Environment.CurrentDirectory = data;
 
 using var allocations = new AllocationSampler();
 var loop = EngineLoop.Start(options);
@@ -119,7 +116,6 @@ finally
     loop.Shutdown();
     try
     {
-        Environment.CurrentDirectory = Path.GetTempPath();
         Directory.Delete(data, recursive: true);
     }
     catch (IOException)

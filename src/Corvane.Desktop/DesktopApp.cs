@@ -87,8 +87,8 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// Starts the development server on 127.0.0.1 with the packaged bundles and points the root base URL at it;
-    /// null (with the reason printed) when it cannot start.
+    /// Starts the development server on 127.0.0.1 with its content (newer than the packaged one) and points the
+    /// root base URL at it; null (with the reason printed) when it cannot start.
     /// </summary>
     private static DevServer? StartDevServer(BuildSettings settings, string bundles)
     {

@@ -126,8 +126,7 @@ public sealed class AppProcessTests : IDisposable
     {
         string clicks = Path.Combine(root, "clicks.txt");
         File.WriteAllLines(clicks, ClickSweep(6000));
-        Directory.CreateDirectory(dataDir);
-        var run = RunIn(dataDir, "--headless", "--fast", "--game-frames", "6000", "--clicks", clicks, "--data-dir", dataDir);
+        var run = Run("--headless", "--fast", "--game-frames", "6000", "--clicks", clicks, "--data-dir", dataDir);
         Assert.True(run.Exit == 0, run.Output);
         Assert.Contains("fast run:", run.Output);
 
@@ -240,11 +239,9 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("usage:", run.Output);
     }
 
-    private (int Exit, string Output) Run(params string[] args) => RunIn(root, args);
-
-    private (int Exit, string Output) RunIn(string workingDirectory, params string[] args)
+    private (int Exit, string Output) Run(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(appDir, "Corvane.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[NativeEnvironment.VideoDriver] = "offscreen";
