@@ -9,13 +9,13 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed record AppArguments(bool Headless, int? Frames, string? ScreenshotPath, string? DataDir, bool Help, bool Fast = false, bool FrameTimes = false)
 {
     public const string Usage = """
-        usage: Corvane.Desktop [--headless [--fast]] [--frames N] [--screenshot FILE --frames N [--screenshot-every K]]
+        usage: Corvane.Desktop [--headless [--fast]] [--frames N] [--screenshot FILE [--screenshot-every K]]
                                [--game-frames N] [--data-dir DIR] [--clicks FILE] [--frame-times]
           --headless            run the frames with no window and no sound device
           --fast                with --headless: no waiting between frames; the clock moves one target frame time a frame
           --frames N            quit after N frames
           --game-frames N       quit after N frames of the game scene "main" (the boot's frames not counted)
-          --screenshot FILE     write frame N as a PNG file, then quit (needs --frames, not --headless)
+          --screenshot FILE     write the last frame (of --frames or --game-frames) as a PNG file (not --headless)
           --screenshot-every K  also write every K-th frame, as FILE with "-<frame>" before its extension
           --data-dir DIR        keep the persistent data in DIR instead of the user's data folder
           --clicks FILE         play the clicks of FILE: lines "FRAME X Y", frames of the game scene, pixels from the top-left
@@ -68,7 +68,7 @@ public sealed record AppArguments(bool Headless, int? Frames, string? Screenshot
             }
         }
         if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window renderer; it cannot be used with --headless");
-        if (screenshot is not null && frames is null) throw new UsageException("--screenshot needs --frames N");
+        if (screenshot is not null && frames is null && gameFrames is null) throw new UsageException("--screenshot needs --frames N or --game-frames N");
         if (every is not null && screenshot is null) throw new UsageException("--screenshot-every needs --screenshot FILE");
         if (fast && !headless) throw new UsageException("--fast needs --headless: a window shows frames in real time");
         return new AppArguments(headless, frames, screenshot, dataDir, help, fast, frameTimes) { ScreenshotEvery = every, ClicksPath = clicks, GameFrames = gameFrames };

@@ -173,20 +173,23 @@ public static class DesktopApp
         }
         using var gameOver = CancellationTokenSource.CreateLinkedTokenSource(stop);
         stop = gameOver.Token;
+        GameFrameLimit? limit = null;
         game.Started += () =>
         {
             loop = EngineLoop.Start(options);
             StartScenes();
-            if (args.GameFrames is { } gameFrames) GameFrameLimit.Attach(gameFrames, gameOver);
+            if (args.GameFrames is { } gameFrames) limit = GameFrameLimit.Attach(gameFrames, gameOver);
         };
         game.Frame = () =>
         {
             game.ApplyPacing(loop!.TargetFrameRate, loop.VSyncCount);
             loop.RunFrame();
-            if (args is { ScreenshotPath: { } every, ScreenshotEvery: { } k } && loop.FrameCount % k == 0 && loop.FrameCount < args.Frames
+            // The run's last frame: the frame count, or the game's frames when those were asked for.
+            bool last = args.Frames is { } n && loop.FrameCount >= n || limit is { } l && l.Counted >= l.Limit;
+            if (args is { ScreenshotPath: { } every, ScreenshotEvery: { } k } && loop.FrameCount % k == 0 && !last
                 && !SaveScreenshot(game.Renderer, NumberedPath(every, loop.FrameCount)))
                 exit = ExitFailed;
-            if (args.Frames is { } n && loop.FrameCount >= n)
+            if (last)
             {
                 if (args.ScreenshotPath is { } path && !SaveScreenshot(game.Renderer, path)) exit = ExitFailed;
                 return false;

@@ -79,12 +79,13 @@ public sealed class AppProcessTests : IDisposable
     public void TheFirstStartDownloadsTheChangedBundlesAndPlaysTheNewContentTheSecondDownloadsNothing()
     {
         string shots = Path.Combine(root, "shots");
-        var run = Run("--screenshot", Path.Combine(shots, "hall.png"), "--frames", "300", "--screenshot-every", "3", "--data-dir", dataDir);
+        // The boot takes what the network takes; the game's 150 frames after it show the hall.
+        var run = Run("--screenshot", Path.Combine(shots, "hall.png"), "--game-frames", "150", "--screenshot-every", "3", "--data-dir", dataDir);
         Assert.True(run.Exit == 0, run.Output);
 
         // Some frame shows the loading window's download bar with its size text.
         var frames = Directory.GetFiles(shots, "hall-*.png").OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[5..])).ToArray();
-        Assert.True(frames.Length > 90, $"{frames.Length} screenshots");
+        Assert.True(frames.Length > 50, $"{frames.Length} screenshots");
         Assert.Contains(frames, f => Shot.Load(f) is var image && image.Near(480, 469, DownloadTrack, DownloadFill) && image.Inked(770, 878, 476, 494));
 
         var hall = Shot.Load(Path.Combine(shots, "hall.png"));
