@@ -12,8 +12,25 @@ public partial class SBootCtl
 {
     public const string MainScene = "main";
 
-    /// <summary>One download pass with a queue of its own; afterwards the hand-off, or tip 2 when a file failed.</summary>
+    /// <summary>
+    /// One download pass with a queue of its own; afterwards the hand-off, or tip 2 when a file failed. A failure of
+    /// the pass itself (a file that cannot be written or moved, a bundle object that cannot be made) also ends in
+    /// tip 2 and goes on to the caller.
+    /// </summary>
     internal async Task doDownload()
+    {
+        try
+        {
+            await downloadPass();
+        }
+        catch
+        {
+            SLoading.Instance.ShowTip(2);
+            throw;
+        }
+    }
+
+    private async Task downloadPass()
     {
         var downloads = new SDownloadMgr();
         checkDiff(downloads);
@@ -46,7 +63,7 @@ public partial class SBootCtl
             if (BundleStore.Exists(bundle))
                 logger.Debug("已存在:" + bundle.Name);
             else
-                aMgr.Add(updateUri + bundle.FileName, BundleStore.FolderName + "/" + bundle.FileName, bundle.FileSize, false, false);
+                aMgr.Add(updateUri + bundle.FileName, BundleStore.FolderName + "/" + bundle.FileName, bundle.FileSize, false, false, bundle.Md5);
         }
         SLoading.Instance.Set(ELoading.CheckUpdateEnd);
     }
@@ -72,6 +89,24 @@ public partial class SBootCtl
         long max = aMgr.MaxSize;
         logger.Debug("下载中:" + finish.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture));
         SLoading.Instance.SetDownloadProgress(finish, max);
+    }
+
+    /// <summary>
+    /// A bundle the Lua host could not open: its downloaded copy is deleted and tip 2 comes up, so the retry's pass
+    /// fetches it again. A packaged copy is left alone.
+    /// </summary>
+    internal void dropBundle(string aName)
+    {
+        if ((resources?.Manager.Manifest ?? manifest)?.GetBundleInfo(aName) is { } bundle)
+        {
+            string path = BundleStore.GetStorablePath(bundle.FileName);
+            if (File.Exists(path))
+            {
+                logger.Debug("删除损坏的 bundle:" + bundle.Name);
+                File.Delete(path);
+            }
+        }
+        SLoading.Instance.ShowTip(2);
     }
 
     /// <summary>Builds the bundle objects over the manifest and loads the scene "main"; this controller survives the change.</summary>

@@ -72,12 +72,27 @@ public partial class SBootCtl
     /// <summary>Downloads go to the folder "bundles" of the current storage folder.</summary>
     private static void pointBundleStore() => BundleStore.StorableDirectory = SStorage.Inst.GetPath("") + BundleStore.FolderName;
 
-    /// <summary>Starts the main sequence without waiting; a failure of an awaited step ends it and reaches the engine.</summary>
+    /// <summary>
+    /// Starts the main sequence without waiting. A failure of an awaited step ends it with the tip of its stage (1 up
+    /// to the root check, 2 in the content pass), so the player can retry, and reaches the engine's failure report.
+    /// </summary>
     internal void doMain(string? aGameUri) => mainSequence(aGameUri ?? "").Forget();
 
     private async Task mainSequence(string aGameUri)
     {
         mainGameUri = aGameUri;
+        if (await inRootStage(rootStage(aGameUri)))
+        {
+            await doDownload();
+            return;
+        }
+        STracker.Instance.LogEvent("errRoot");
+        SLoading.Instance.ShowTip(1);
+    }
+
+    /// <summary>The service starts and the root checks: true when a root server accepted.</summary>
+    private async Task<bool> rootStage(string aGameUri)
+    {
         SLoading loading = SLoading.Instance;
         loading.Set(ELoading.AdjustInit);
         await SAdjust.Instance.Init(BuildSettings.Current.AdjustAppToken);
@@ -87,13 +102,21 @@ public partial class SBootCtl
         STracker.Instance.LogEvent("init3Rd");
         await Init3Rd();
         loading.Set(ELoading.CheckHostsBegin);
-        if (await checkHosts(aGameUri))
+        return await checkHosts(aGameUri);
+    }
+
+    /// <summary>A step of the root stage; when it fails, tip 1 comes up and the failure goes on to the caller.</summary>
+    private static async Task<bool> inRootStage(Task<bool> aStep)
+    {
+        try
         {
-            await doDownload();
-            return;
+            return await aStep;
         }
-        STracker.Instance.LogEvent("errRoot");
-        loading.ShowTip(1);
+        catch
+        {
+            SLoading.Instance.ShowTip(1);
+            throw;
+        }
     }
 
     internal async Task Init3Rd()
@@ -130,6 +153,12 @@ public partial class SBootCtl
         STracker tracker = STracker.Instance;
         tracker.LogEventStr("checkRoot", "host", aHost);
         PbRootResponse? reply = await rootReply(aHost);
+        if (reply is { Code: 1 } && !isContentUri(reply.UpdateUri))
+        {
+            // Bundles come over http or https only: a file address would copy local files into the data folder.
+            logger.WarnFormat("checkRoot: {0}, updateUri is not an http or https address: {1}", aHost, reply.UpdateUri);
+            reply = null;
+        }
         BundleManifest? replyManifest = null;
         if (reply is { Code: 1, Manifest.Length: > 0 })
         {
@@ -179,6 +208,11 @@ public partial class SBootCtl
         }
     }
 
+    /// <summary>An absolute http or https address, or none: a reply without one is good while nothing is to be downloaded.</summary>
+    private static bool isContentUri(string aUri) =>
+        aUri.Length == 0
+        || (Uri.TryCreate(aUri, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
+
     private BundleManifest? readReplyManifest(string aHost, string aText)
     {
         try
@@ -203,7 +237,7 @@ public partial class SBootCtl
         {
             case 1:
                 // The same hosts and game address as the main sequence, so a normal start retries its root server.
-                if (await checkHosts(mainGameUri))
+                if (await inRootStage(checkHosts(mainGameUri)))
                     await doDownload();
                 else
                     SLoading.Instance.ShowTip(1);

@@ -5,6 +5,7 @@ using Corvane.Common;
 using Corvane.Engine;
 using Corvane.Exts;
 using Corvane.Logging;
+using Corvane.Tasks;
 using Quellmark.Pbs;
 
 namespace SGame;
@@ -100,18 +101,34 @@ public partial class SBootCtl : SceneSingleton<SBootCtl>
         {
             return BundleManifest.Load(path);
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
 
-    /// <summary>The packaged manifest; a build that ships none has an empty one of version 0, which the root reply replaces.</summary>
+    /// <summary>
+    /// The packaged manifest; a build that ships none has an empty one of version 0, which the root reply replaces.
+    /// A damaged one is reported and counts as none, so the start goes on with the downloaded or the root's manifest.
+    /// </summary>
     private static BundleManifest loadPkgManifest()
     {
         string path = BundleStore.ReadOnlyManifestPath;
-        return File.Exists(path) ? BundleManifest.Load(path) : new BundleManifest("0", []);
+        if (!File.Exists(path))
+            return new BundleManifest("0", []);
+        try
+        {
+            return BundleManifest.Load(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            report(e);
+            return new BundleManifest("0", []);
+        }
     }
+
+    /// <summary>A failure the start goes on after: reported where unobserved failures go (engine log, crash report).</summary>
+    private static void report(Exception aError) => Task.FromException(aError).Forget();
 
     /// <summary>The downloaded manifest unless the packaged one has a higher version number; equal versions keep the downloaded one.</summary>
     private static BundleManifest loadManifest()

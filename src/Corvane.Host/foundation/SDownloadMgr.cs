@@ -46,20 +46,27 @@ public class SDownloadMgr
 
     public int FailedCount => failedQueue.Count;
 
-    /// <summary>Counts the file, and queues it unless it is present and not forced. True when it was queued.</summary>
-    public bool Add(string aUri, string aName, long aSize, bool aForce, bool aBreakPoint)
+    /// <summary>
+    /// Counts the file, and queues it unless it is present and not forced. True when it was queued. With an MD5 the
+    /// download is checked against it and the size (<see cref="SDownloader"/>), and a file there counts as present
+    /// only when it has that size.
+    /// </summary>
+    public bool Add(string aUri, string aName, long aSize, bool aForce, bool aBreakPoint, string? aMd5 = null)
     {
         ttlSize += aSize;
         ttlCount += 1;
-        if (!aForce && File.Exists(SStorage.Inst.GetPath(aName)))
+        if (!aForce && isPresent(SStorage.Inst.GetPath(aName), aSize, aMd5 is not null))
         {
             finishSize += aSize;
             finishCount += 1;
             return false;
         }
-        downloadQueue.Enqueue(new SDownloader(aUri, aName, aSize, aBreakPoint));
+        downloadQueue.Enqueue(new SDownloader(aUri, aName, aSize, aBreakPoint, aMd5));
         return true;
     }
+
+    private static bool isPresent(string aPath, long aSize, bool aSized) =>
+        File.Exists(aPath) && (!aSized || new FileInfo(aPath).Length == aSize);
 
     /// <summary>Runs every waiting download; the result counts all failures kept so far, earlier runs included.</summary>
     public async Task<int> Start()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Tasks;
 using Corvane.Web;
 
 namespace Corvane.Common;
@@ -7,7 +8,10 @@ namespace Corvane.Common;
 /// <summary>
 /// Fetches one file over HTTP into the storage folder. The body goes into name + ".tmp", which is renamed to the
 /// target only after a successful transfer; a resumable download of a large file continues a ".tmp" left by an
-/// earlier run. A failed transfer never raises: it yields the failure kind and leaves no ".tmp".
+/// earlier run. A failed transfer never raises: it yields the failure kind and leaves no ".tmp". Only http and https
+/// addresses are fetched, and a transfer that receives no byte for <see cref="StallSeconds"/> fails as a connection
+/// error. Given an MD5, the file must also have exactly the announced size and that MD5, or it fails as a
+/// data-processing error and is deleted.
 /// </summary>
 public class SDownloader
 {
@@ -20,13 +24,19 @@ public class SDownloader
     private WebCall? requestCache;
     private float downloadProgress;
     private readonly long size;
+    private readonly string? md5;
 
-    public SDownloader(string aUri, string aName, long aSize, bool aBreakPoint)
+    /// <summary>Seconds without a received byte after which a transfer counts as stalled (unscaled clock).</summary>
+    internal static double StallSeconds { get; set; } = 30;
+
+    /// <param name="aMd5">The lower-case hex MD5 the file must have, with exactly <paramref name="aSize"/> bytes; null checks nothing.</param>
+    public SDownloader(string aUri, string aName, long aSize, bool aBreakPoint, string? aMd5 = null)
     {
         uri = aUri;
         name = aName;
         size = aSize;
         breakPoint = aBreakPoint;
+        md5 = aMd5?.ToLowerInvariant();
     }
 
     public string Name => name;
@@ -56,17 +66,23 @@ public class SDownloader
         EngineLog.Log("开始下载文件:" + uri + " => " + tempPath);
         SIO.Inst.CreateFolderByFileName(targetPath);
 
-        var request = new WebCall(uri, WebCall.Get) { CertificateCheck = new WebRequestCert() };
+        var request = new WebCall(uri, WebCall.Get) { CertificateCheck = new WebRequestCert(), AllowFileUri = false };
         try
         {
             bool resume = aDownloadedLength != 0;
             request.DownloadToFile(tempPath, resume);
             if (resume)
                 request.SetRequestHeader("Range", "bytes=" + aDownloadedLength.ToString(CultureInfo.InvariantCulture) + "-");
+            // A checked file cannot be longer than announced: a longer body stops at once. (A resumed part is
+            // bounded by the whole size too, since a server may answer with the whole file.)
+            if (md5 is not null)
+                request.MaxBodyBytes = Math.Max(0, size);
             requestCache = request;
 
             await Send(request);
             RequestResult result = request.Result;
+            if (result == RequestResult.Success && !isAsAnnounced(tempPath))
+                result = RequestResult.DataProcessingError;
             if (result == RequestResult.Success)
             {
                 File.Move(tempPath, targetPath, overwrite: true);
@@ -90,7 +106,7 @@ public class SDownloader
     public async Task<RequestResult> _DownloadBreakPoint()
     {
         ulong announced;
-        using (var head = new WebCall(uri, WebCall.Head))
+        using (var head = new WebCall(uri, WebCall.Head) { AllowFileUri = false })
         {
             await Send(head);
             if (head.Result != RequestResult.Success)
@@ -117,6 +133,11 @@ public class SDownloader
         }
         if (tempLength == announced)
         {
+            if (!isAsAnnounced(tempPath))
+            {
+                File.Delete(tempPath);
+                return RequestResult.DataProcessingError;
+            }
             File.Move(tempPath, SStorage.Inst.GetPath(name), overwrite: true);
             EngineLog.Log("下载文件完成:" + tempPath);
             return RequestResult.Success;
@@ -124,9 +145,53 @@ public class SDownloader
         return await _Download(tempLength);
     }
 
-    /// <summary>Sends and awaits; a failed request is logged, and its outcome stays on the request.</summary>
+    /// <summary>
+    /// True unless an MD5 was given and the file differs from the announced size or that MD5, which is logged.
+    /// The body may be any page the server chose to send, so nothing else about it is trusted.
+    /// </summary>
+    private bool isAsAnnounced(string aPath)
+    {
+        if (md5 is null)
+            return true;
+        long length = new FileInfo(aPath).Length;
+        if (length != size)
+        {
+            EngineLog.Log("文件校验出错: " + name + " " + length.ToString(CultureInfo.InvariantCulture) + "/" + size.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (SHash.GetFileMd5(aPath) != md5)
+        {
+            EngineLog.Log("文件校验出错: " + name + " md5");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Sends and awaits; a failed request is logged, and its outcome stays on the request. A transfer that receives
+    /// no byte for <see cref="StallSeconds"/> is aborted as a connection error; a slow one that still moves goes on.
+    /// </summary>
     private static async Task Send(WebCall request)
     {
+        Task<RequestResult> running = request.SendForResultAsync();
+        long seen = request.DownloadedBytes;
+        double quietSince = EngineTime.RealtimeSinceStartupAsDouble;
+        while (!running.IsCompleted)
+        {
+            await Task.WhenAny(running, Frames.TimerDelay(1000));
+            long received = request.DownloadedBytes;
+            double now = EngineTime.RealtimeSinceStartupAsDouble;
+            if (received != seen)
+            {
+                seen = received;
+                quietSince = now;
+            }
+            else if (!running.IsCompleted && now - quietSince >= StallSeconds)
+            {
+                request.Abort("Download stalled: no byte for " + StallSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                await running;
+            }
+        }
         try
         {
             await request.SendAsync();

@@ -6,7 +6,8 @@ namespace Corvane.Common;
 /// <summary>
 /// The signed HTTP POST client. With a key and a body, the lower-case hex HMAC-SHA1 of the body goes into the query
 /// parameter "sign". A failed exchange never raises: it gives a negative code (minus the HTTP status, else minus the
-/// <see cref="RequestResult"/>) and no body. Awaits resume on the caller's context (the frame loop).
+/// <see cref="RequestResult"/>) and no body; so do an address that is not an absolute http or https URI and a reply
+/// past the request layer's size bound. Awaits resume on the caller's context (the frame loop).
 /// </summary>
 public static class SHttp
 {
@@ -16,6 +17,7 @@ public static class SHttp
         {
             CertificateCheck = new WebRequestCert(),
             Timeout = aTimeout,
+            AllowFileUri = false,
             Body = aData,
         };
         request.SetRequestHeader("Content-Type", "application/json");

@@ -5,7 +5,7 @@ namespace Corvane.Common;
 
 /// <summary>
 /// Base of the storage roots: a root path and whole-file operations on names joined to it with nothing in
-/// between. A missing and an empty file both read as null; writes create or truncate and never create folders.
+/// between. A missing and an empty file both read as null; writes replace the whole file and never create folders.
 /// <see cref="Inst"/> may be read from any thread; the file operations belong to the main thread.
 /// </summary>
 public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
@@ -31,11 +31,41 @@ public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
 
     public string? LoadString(string aName) => LoadFile(aName) is { } data ? Encoding.UTF8.GetString(data) : null;
 
+    /// <summary>
+    /// Writes the bytes as the whole file: into a temporary file beside it (name + ".tmp"), flushed to the disk, then
+    /// renamed over the old one, so a write torn by a crash or a full disk leaves the old file whole. No folder is made.
+    /// </summary>
     public void SaveFile(string aName, byte[] aData)
     {
         ArgumentNullException.ThrowIfNull(aData);
-        using var file = new FileStream(GetPath(aName), FileMode.Create, FileAccess.Write, FileShare.None);
-        file.Write(aData);
+        string path = GetPath(aName);
+        string temporary = path + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(aData);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            deleteQuietly(temporary);
+            throw;
+        }
+    }
+
+    // The first failure is the one the caller hears of.
+    private static void deleteQuietly(string aPath)
+    {
+        try
+        {
+            File.Delete(aPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     public void SaveString(string aName, string aData)

@@ -45,6 +45,12 @@ public class SWs
     /// <summary>How long a close handshake may take before the socket is dropped (scaled frame time).</summary>
     internal const float CloseWait = 5;
 
+    /// <summary>
+    /// The largest message the link takes (16 MiB, far above any game message); a longer one, however it is framed,
+    /// drops the link with the link-lost signal before it can fill the memory.
+    /// </summary>
+    public const int MaxMessageBytes = 16 * 1024 * 1024;
+
     public SWs(string aUri)
     {
         uri = aUri;
@@ -229,9 +235,20 @@ public class SWs
             try
             {
                 ValueWebSocketReceiveResult part;
+                long length = 0;
                 do
                 {
                     part = await socket.ReceiveAsync(_buffer.AsMemory(), CancellationToken.None);
+                    // Text parts count too: an endless message of any kind must not hold the link.
+                    length += part.Count;
+                    if (length > MaxMessageBytes)
+                    {
+                        error = true;
+                        logger.Debug("ReceiveLoop error the message is larger than " + MaxMessageBytes + " bytes");
+                        // No close handshake with a peer that floods: the socket is dropped.
+                        release(socket);
+                        break;
+                    }
                     if (part.MessageType == WebSocketMessageType.Binary)
                         message.Write(_buffer, 0, part.Count);
                     else if (part.MessageType == WebSocketMessageType.Close)
@@ -398,7 +415,10 @@ public class SWs
         logger.Debug("toDisconnect done");
     }
 
-    /// <summary>Releases the socket the link holds, which abandons what is pending on it.</summary>
+    /// <summary>
+    /// Releases the socket the link holds, which abandons what is pending on it: Abort ends a pending connect,
+    /// receive or send at once, which Dispose alone does not do for a connect.
+    /// </summary>
     private void doDisconnect()
     {
         logger.Debug("doDisconnect begin");
@@ -406,6 +426,7 @@ public class SWs
         var socket = clientWebSocket;
         if (socket is null) return;
         clientWebSocket = null;
+        socket.Abort();
         socket.Dispose();
     }
 

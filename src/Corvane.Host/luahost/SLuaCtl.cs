@@ -74,9 +74,19 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
     {
         STracker.Instance.LogEvent("BeginLua");
         SLoading.Instance.Set(ELoading.LuaLoadCode);
-        BundleResources resources = SceneSingleton<SBootCtl>.Inst.resources
+        SBootCtl boot = SceneSingleton<SBootCtl>.Inst;
+        BundleResources resources = boot.resources
             ?? throw new InvalidOperationException("The boot controller has no bundle resources.");
-        luaCodeBundle = await resources.LoadBundle(CodeBundleName);
+        try
+        {
+            luaCodeBundle = await resources.LoadBundle(CodeBundleName);
+        }
+        catch (BundleException)
+        {
+            // A damaged download must not stop every later start: it goes, and tip 2 fetches it again.
+            boot.dropBundle(CodeBundleName);
+            throw;
+        }
         var loader = new LuaBundleLoader(luaCodeBundle.Assets, CodePrefix, CodeSuffix);
         SLoading.Instance.Set(ELoading.LuaAddLoader);
         LuaEnv.AddLoader(loader.Load);

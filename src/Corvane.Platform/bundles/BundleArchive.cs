@@ -5,10 +5,14 @@ namespace Corvane.Bundles;
 
 /// <summary>
 /// The assets of one loaded bundle: a zip archive held in memory whose entries are named by asset path
-/// ("Assets/Abs/code/boot.txt"). Lookups are exact (ordinal). Entries are inflated when asked for.
+/// ("Assets/Abs/code/boot.txt"). Lookups are exact (ordinal). Entries are inflated when asked for, never past the
+/// size the entry declares nor past <see cref="MaxAssetBytes"/>, so a forged entry cannot fill the memory.
 /// </summary>
 public sealed class BundleArchive : IDisposable
 {
+    /// <summary>The largest asset a bundle may hold (256 MiB).</summary>
+    public const long MaxAssetBytes = 256L * 1024 * 1024;
+
     private readonly Lock gate = new();
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> entries = new(StringComparer.Ordinal);
@@ -62,7 +66,7 @@ public sealed class BundleArchive : IDisposable
     }
 
     /// <summary>The bytes of the asset, or null when the bundle has none at that path.</summary>
-    /// <exception cref="BundleException">The entry is damaged.</exception>
+    /// <exception cref="BundleException">The entry is damaged, inflates to another size than it declares, or declares more than <see cref="MaxAssetBytes"/>.</exception>
     /// <exception cref="ObjectDisposedException">The bundle has been unloaded.</exception>
     public byte[]? LoadBytes(string assetPath)
     {
@@ -72,12 +76,16 @@ public sealed class BundleArchive : IDisposable
             ThrowIfUnloaded();
             if (!entries.TryGetValue(assetPath, out var entry))
                 return null;
+            if (entry.Length > MaxAssetBytes)
+                throw new BundleException($"The asset \"{assetPath}\" of bundle \"{BundleName}\" declares {entry.Length} bytes, more than {MaxAssetBytes}.");
             try
             {
                 using var source = entry.Open();
-                using var target = new MemoryStream();
-                source.CopyTo(target);
-                return target.ToArray();
+                var bytes = new byte[entry.Length];
+                int read = source.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+                if (read < bytes.Length || source.ReadByte() >= 0)
+                    throw new InvalidDataException($"it does not inflate to the {entry.Length} bytes it declares");
+                return bytes;
             }
             catch (InvalidDataException error)
             {

@@ -53,11 +53,16 @@ public static class BundleStore
         return Caches.TryGetValue(EngineLoop.Require(), out var cache) && cache.Contains(bundleInfo);
     }
 
-    public static bool ExistsInReadOnlyDirectory(BundleInfo bundleInfo) => File.Exists(GetReadOnlyPath(bundleInfo.FileName));
+    /// <summary>True when the read-only directory holds the bundle's file with the manifest's size.</summary>
+    public static bool ExistsInReadOnlyDirectory(BundleInfo bundleInfo) => HasFile(GetReadOnlyPath(bundleInfo.FileName), bundleInfo);
 
-    public static bool ExistsInStorableDirectory(BundleInfo bundleInfo) => File.Exists(GetStorablePath(bundleInfo.FileName));
+    /// <summary>True when the storable directory holds the bundle's file with the manifest's size.</summary>
+    public static bool ExistsInStorableDirectory(BundleInfo bundleInfo) => HasFile(GetStorablePath(bundleInfo.FileName), bundleInfo);
 
-    /// <summary>True when the bundle is in the cache, the read-only directory or the storable directory.</summary>
+    /// <summary>
+    /// True when the bundle is in the cache, the read-only directory or the storable directory. A file whose size
+    /// differs from the manifest's is not the bundle (a partial or foreign file), so it counts as absent.
+    /// </summary>
     public static bool Exists(BundleInfo bundleInfo) =>
         ExistsInCache(bundleInfo) || ExistsInReadOnlyDirectory(bundleInfo) || ExistsInStorableDirectory(bundleInfo);
 
@@ -84,6 +89,10 @@ public static class BundleStore
     }
 
     internal static BundleCache CacheOf(EngineLoop? loop) => loop is null ? new BundleCache() : Caches.GetValue(loop, static _ => new BundleCache());
+
+    // File.Exists first: it answers false, where FileInfo may raise, for a name the file system cannot take.
+    private static bool HasFile(string path, BundleInfo bundleInfo) =>
+        File.Exists(path) && new FileInfo(path).Length == bundleInfo.FileSize;
 
     private static string Join(string directory, string fileName)
     {

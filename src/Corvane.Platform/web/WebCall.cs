@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Globalization;
+using System.IO.Compression;
 using System.Net.Http.Headers;
 
 namespace Corvane.Web;
@@ -10,6 +12,9 @@ namespace Corvane.Web;
 /// The transfer runs on the thread pool; the awaits of the caller resume on the caller's context.
 /// A file URI reads the local file (status 200 when it opens); a missing file is a <see cref="RequestResult.ConnectionError"/>,
 /// as no exchange took place. The reply body goes to memory (<see cref="Data"/>) or streams into a file.
+/// Whatever the server or the address does, the outcome is a result: a URL that is not absolute, an unsupported
+/// scheme, a redirect that is not followed or a body past its bound fail the request with an error text.
+/// Redirects are followed to http and https addresses only; gzip and deflate bodies are decoded here, within the bound.
 /// </summary>
 public sealed class WebCall : IDisposable
 {
@@ -19,6 +24,15 @@ public sealed class WebCall : IDisposable
 
     /// <summary>Size of the transfer buffer: large, so file downloads run near the link's speed.</summary>
     public const int BufferSize = 128 * 1024;
+
+    /// <summary>
+    /// The bound of a reply body kept in memory and of a body decoded from gzip or deflate (64 MiB), unless
+    /// <see cref="MaxBodyBytes"/> sets another: far above any reply of the game's servers.
+    /// </summary>
+    public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
+
+    /// <summary>Redirects followed for one request at most.</summary>
+    public const int MaxRedirects = 10;
 
     private readonly object gate = new();
     private readonly List<KeyValuePair<string, string>> requestHeaders = new();
@@ -32,16 +46,18 @@ public sealed class WebCall : IDisposable
     private volatile bool disposed;
     private long downloadedBytes;
     private long contentLength = -1;
+    private long? maxBodyBytes;
+    private bool allowFileUri = true;
+    private volatile string? abortReason;
     private volatile int status;
     private volatile int result;
 
+    /// <param name="url">The address; one that is not an absolute URI makes a request that fails when sent.</param>
+    /// <exception cref="ArgumentException">A method other than GET, POST and HEAD.</exception>
     public WebCall(string url, string method = Get)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(method);
-        // The URL may carry a sign: it stays out of the message.
-        if (!System.Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
-            throw new ArgumentException("The URL is not an absolute URI.", nameof(url));
         Method = method.ToUpperInvariant() switch
         {
             Get => Get,
@@ -50,12 +66,13 @@ public sealed class WebCall : IDisposable
             _ => throw new ArgumentException("Only GET, POST and HEAD are supported.", nameof(method)),
         };
         Url = url;
-        Uri = uri;
+        Uri = System.Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri : null;
     }
 
     public string Url { get; }
 
-    public Uri Uri { get; }
+    /// <summary>The parsed address; null when <see cref="Url"/> is not an absolute URI.</summary>
+    public Uri? Uri { get; }
 
     public string Method { get; }
 
@@ -71,6 +88,29 @@ public sealed class WebCall : IDisposable
     {
         get => timeout;
         set => Configure(() => timeout = value);
+    }
+
+    /// <summary>
+    /// The most bytes of the (decoded) body the request takes; a longer body fails it as a
+    /// <see cref="RequestResult.DataProcessingError"/>. Null (the default): <see cref="DefaultMaxBodyBytes"/> for an http
+    /// body kept in memory or decoded from gzip or deflate; no bound for a plain body streamed into a file or a local file.
+    /// </summary>
+    public long? MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            if (value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), "The bound cannot be negative.");
+            Configure(() => maxBodyBytes = value);
+        }
+    }
+
+    /// <summary>Whether a file URI is read (the default); network clients switch it off, so an address cannot reach local files.</summary>
+    public bool AllowFileUri
+    {
+        get => allowFileUri;
+        set => Configure(() => allowFileUri = value);
     }
 
     /// <summary>The server-certificate check for https; released with the request.</summary>
@@ -188,14 +228,18 @@ public sealed class WebCall : IDisposable
     }
 
     /// <summary>Stops a running request; it ends as a connection error "Request aborted".</summary>
-    public void Abort()
+    public void Abort() => Abort(null);
+
+    /// <summary>Stops a running request; it ends as a connection error with <paramref name="reason"/> as its error text.</summary>
+    public void Abort(string? reason)
     {
         CancellationTokenSource? source;
         lock (gate)
         {
             source = cancel;
-            if (source is null)
+            if (source is null || aborted)
                 return;
+            abortReason = reason;
             aborted = true;
         }
         // Outside the lock: cancellation may run the transfer's continuations inline.
@@ -236,15 +280,23 @@ public sealed class WebCall : IDisposable
     {
         try
         {
-            if (Uri.IsFile)
-                return await RunFileAsync(token).ConfigureAwait(false);
-            if (Uri.Scheme == System.Uri.UriSchemeHttp || Uri.Scheme == System.Uri.UriSchemeHttps)
-                return await RunHttpAsync(token).ConfigureAwait(false);
+            // The URL may carry a sign: it stays out of the error texts.
+            if (Uri is null)
+                return Finish(RequestResult.ConnectionError, 0, "The URL is not an absolute URI.");
+            if (Uri.IsFile && allowFileUri)
+                return await RunFileAsync(Uri, token).ConfigureAwait(false);
+            if (IsHttp(Uri))
+                return await RunHttpAsync(Uri, token).ConfigureAwait(false);
             return Finish(RequestResult.ConnectionError, 0, "Unsupported URI scheme: " + Uri.Scheme);
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            return Finish(RequestResult.ConnectionError, 0, aborted ? "Request aborted" : "Request timeout");
+            return Finish(RequestResult.ConnectionError, 0, aborted ? abortReason ?? "Request aborted" : "Request timeout");
+        }
+        catch (Exception e)
+        {
+            // Whatever the client library raises for an odd reply or address is an outcome, not an error of the caller.
+            return Finish(RequestResult.ConnectionError, 0, "Request failed: " + e.Message);
         }
         finally
         {
@@ -256,21 +308,52 @@ public sealed class WebCall : IDisposable
         }
     }
 
-    private async Task<RequestResult> RunHttpAsync(CancellationToken token)
+    private static bool IsHttp(Uri uri) => uri.Scheme == System.Uri.UriSchemeHttp || uri.Scheme == System.Uri.UriSchemeHttps;
+
+    private async Task<RequestResult> RunHttpAsync(Uri target, CancellationToken token)
     {
-        using HttpRequestMessage message = BuildMessage();
+        string method = Method;
+        bool sendBody = true;
         HttpResponseMessage response;
-        try
+        for (int redirects = 0; ; redirects++)
         {
-            response = await WebClients.For(Uri, certificateCheck)
-                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException e) when (!token.IsCancellationRequested)
-        {
-            string text = e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
-                ? e.Message + " " + inner.Message
-                : e.Message;
-            return Finish(RequestResult.ConnectionError, 0, "Cannot connect to destination host: " + text);
+            using HttpRequestMessage message = BuildMessage(target, method, sendBody, redirected: redirects > 0);
+            try
+            {
+                response = await WebClients.For(target, certificateCheck)
+                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e) when (!token.IsCancellationRequested)
+            {
+                string text = e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
+                    ? e.Message + " " + inner.Message
+                    : e.Message;
+                return Finish(RequestResult.ConnectionError, 0, "Cannot connect to destination host: " + text);
+            }
+
+            int code = (int)response.StatusCode;
+            if (code is < 300 or > 399)
+                break;
+            // A redirect's own body is never the reply.
+            using (response)
+            {
+                string line = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+                if (response.Headers.Location is not { } location || !System.Uri.TryCreate(target, location, out Uri? next))
+                    return Finish(RequestResult.ProtocolError, code, line + ": a redirect without a usable address");
+                if (!IsHttp(next))
+                    return Finish(RequestResult.ProtocolError, code, line + ": a redirect to an unsupported scheme: " + next.Scheme);
+                if (target.Scheme == System.Uri.UriSchemeHttps && next.Scheme == System.Uri.UriSchemeHttp)
+                    return Finish(RequestResult.ProtocolError, code, line + ": a redirect from https to http");
+                if (redirects == MaxRedirects)
+                    return Finish(RequestResult.ProtocolError, code, line + ": more than " + MaxRedirects + " redirects");
+                // As browsers do: 303 asks for a GET, and a POST moved by 301 or 302 becomes one; 307 and 308 repeat the request.
+                if ((code == 303 && method != Head) || (code is 301 or 302 && method == Post))
+                {
+                    method = Get;
+                    sendBody = false;
+                }
+                target = next;
+            }
         }
 
         using (response)
@@ -282,23 +365,62 @@ public sealed class WebCall : IDisposable
             string? protocolError = status >= 400
                 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd()
                 : null;
-            if (Method == Head)
+            if (method == Head)
                 return Finish(protocolError is null ? RequestResult.Success : RequestResult.ProtocolError, status, protocolError, Array.Empty<byte>());
             // An error page never lands in the target file: an appended partial download stays intact.
             if (protocolError is not null && TargetFile is not null)
                 return Finish(RequestResult.ProtocolError, status, protocolError);
+
+            string? encoding = BodyEncoding(response.Content.Headers.ContentEncoding);
+            if (encoding is not null)
+            {
+                // The length and the encoding are those of the coded body, not of the body the caller gets.
+                responseHeaders.Remove("Content-Encoding");
+                responseHeaders.Remove("Content-Length");
+                Interlocked.Exchange(ref contentLength, -1);
+            }
+            long limit = maxBodyBytes ?? (TargetFile is null || encoding is not null ? DefaultMaxBodyBytes : long.MaxValue);
+            long announced = Interlocked.Read(ref contentLength);
+            if (announced > limit)
+                return Finish(RequestResult.DataProcessingError, status, TooLarge(limit));
+
             Stream source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (source.ConfigureAwait(false))
-                return await ReceiveAsync(source, protocolError, token).ConfigureAwait(false);
+            {
+                Stream decoded = encoding switch
+                {
+                    "gzip" => new GZipStream(source, CompressionMode.Decompress),
+                    "deflate" => new HttpDeflateStream(source),
+                    _ => source,
+                };
+                await using (decoded.ConfigureAwait(false))
+                    return await ReceiveAsync(decoded, protocolError, limit, token).ConfigureAwait(false);
+            }
         }
     }
 
-    private async Task<RequestResult> RunFileAsync(CancellationToken token)
+    /// <summary>"gzip" or "deflate" when the body comes in that one coding; null for a plain body or a coding passed on as it is.</summary>
+    private static string? BodyEncoding(ICollection<string> codings)
+    {
+        if (codings.Count != 1)
+            return null;
+        return codings.First().Trim().ToLowerInvariant() switch
+        {
+            "gzip" or "x-gzip" => "gzip",
+            "deflate" => "deflate",
+            _ => null,
+        };
+    }
+
+    private static string TooLarge(long limit) =>
+        "The reply body is larger than " + limit.ToString(CultureInfo.InvariantCulture) + " bytes.";
+
+    private async Task<RequestResult> RunFileAsync(Uri file, CancellationToken token)
     {
         FileStream source;
         try
         {
-            source = new FileStream(Uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1,
+            source = new FileStream(file.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1,
                 FileOptions.Asynchronous | FileOptions.SequentialScan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -310,22 +432,30 @@ public sealed class WebCall : IDisposable
         {
             status = 200;
             long length = source.Length;
-            responseHeaders["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            responseHeaders["Content-Length"] = length.ToString(CultureInfo.InvariantCulture);
             Interlocked.Exchange(ref contentLength, length);
             if (Method == Head)
                 return Finish(RequestResult.Success, status, null, Array.Empty<byte>());
-            return await ReceiveAsync(source, null, token).ConfigureAwait(false);
+            long limit = maxBodyBytes ?? long.MaxValue;
+            if (length > limit)
+                return Finish(RequestResult.DataProcessingError, status, TooLarge(limit));
+            return await ReceiveAsync(source, null, limit, token).ConfigureAwait(false);
         }
     }
 
-    private HttpRequestMessage BuildMessage()
+    /// <summary>The message for one hop; a redirected one carries no "Authorization", and one turned into a GET no body.</summary>
+    private HttpRequestMessage BuildMessage(Uri target, string method, bool sendBody, bool redirected)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
-        if (body is not null)
+        var message = new HttpRequestMessage(new HttpMethod(method), target);
+        if (body is not null && sendBody)
             message.Content = new ByteArrayContent(body);
         foreach ((string name, string value) in requestHeaders)
         {
+            if (redirected && string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase))
+                continue;
             if (message.Headers.TryAddWithoutValidation(name, value))
+                continue;
+            if (!sendBody)
                 continue;
             // Content headers (Content-Type and the like) live on the content, even an empty one.
             message.Content ??= new ByteArrayContent(Array.Empty<byte>());
@@ -344,15 +474,18 @@ public sealed class WebCall : IDisposable
             responseHeaders[header.Key] = string.Join(", ", header.Value);
     }
 
-    /// <summary>Streams the body into the target. <paramref name="protocolError"/> is set for an error status (memory target only).</summary>
-    private async Task<RequestResult> ReceiveAsync(Stream source, string? protocolError, CancellationToken token)
+    /// <summary>
+    /// Streams the body into the target, failing past <paramref name="limit"/> bytes. <paramref name="protocolError"/>
+    /// is set for an error status (memory target only).
+    /// </summary>
+    private async Task<RequestResult> ReceiveAsync(Stream source, string? protocolError, long limit, CancellationToken token)
     {
         Stream target;
         MemoryStream? memory = null;
         if (TargetFile is null)
         {
             long length = Interlocked.Read(ref contentLength);
-            target = memory = new MemoryStream(length is > 0 and <= 64 * 1024 * 1024 ? (int)length : 0);
+            target = memory = new MemoryStream(length > 0 && length <= Math.Min(limit, DefaultMaxBodyBytes) ? (int)length : 0);
         }
         else
         {
@@ -369,11 +502,11 @@ public sealed class WebCall : IDisposable
 
         (RequestResult kind, string? error) copy;
         await using (target.ConfigureAwait(false))
-            copy = await CopyAsync(source, target, token).ConfigureAwait(false);
+            copy = await CopyAsync(source, target, limit, token).ConfigureAwait(false);
 
-        byte[]? data = memory?.ToArray();
         if (protocolError is not null)
-            return Finish(RequestResult.ProtocolError, status, protocolError, data);
+            return Finish(RequestResult.ProtocolError, status, protocolError, copy.kind == RequestResult.Success ? memory?.ToArray() : null);
+        byte[]? data = copy.kind == RequestResult.Success ? memory?.ToArray() : null;
         return copy.kind switch
         {
             RequestResult.Success => Finish(RequestResult.Success, status, null, data),
@@ -382,8 +515,9 @@ public sealed class WebCall : IDisposable
         };
     }
 
-    private async Task<(RequestResult, string?)> CopyAsync(Stream source, Stream target, CancellationToken token)
+    private async Task<(RequestResult, string?)> CopyAsync(Stream source, Stream target, long limit, CancellationToken token)
     {
+        long received = 0;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
@@ -404,6 +538,9 @@ public sealed class WebCall : IDisposable
                 }
                 if (count == 0)
                     return (RequestResult.Success, null);
+                if (count > limit - received)
+                    return (RequestResult.DataProcessingError, TooLarge(limit));
+                received += count;
                 try
                 {
                     await target.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);

@@ -11,14 +11,19 @@ namespace Corvane.Web;
 /// finds the check on the request that opened the connection (HttpRequestMessage.Options) and asks it. The callback is
 /// set on an HttpClientHandler because that wrapper of SocketsHttpHandler is what hands the request to the callback
 /// (SslOptions' own callback only sees the SslStream). A pooled connection serves only requests whose check has the
-/// type that approved it, and no process-wide setting is touched.
+/// type that approved it, and no process-wide setting is touched. The clients neither decompress nor follow
+/// redirects: <see cref="WebCall"/> does both itself, so it can bound the decoded size, send "Accept-Encoding" as set
+/// and follow only http and https addresses.
 /// </summary>
 internal static class WebClients
 {
     internal static readonly HttpRequestOptionsKey<CertificateCheck> CheckKey = new("Corvane.Web.CertificateCheck");
 
-    private const DecompressionMethods Decompression = DecompressionMethods.GZip | DecompressionMethods.Deflate;
-    private static readonly Lazy<HttpClient> shared = new(() => Wrap(new SocketsHttpHandler { AutomaticDecompression = Decompression }));
+    private static readonly Lazy<HttpClient> shared = new(() => Wrap(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = false,
+    }));
     private static readonly ConcurrentDictionary<Type, HttpClient> checkedClients = new();
 
     public static HttpClient For(Uri uri, CertificateCheck? check)
@@ -27,7 +32,8 @@ internal static class WebClients
             return shared.Value;
         return checkedClients.GetOrAdd(check.GetType(), _ => Wrap(new HttpClientHandler
         {
-            AutomaticDecompression = Decompression,
+            AutomaticDecompression = DecompressionMethods.None,
+            AllowAutoRedirect = false,
             ServerCertificateCustomValidationCallback = Validate,
         }));
     }

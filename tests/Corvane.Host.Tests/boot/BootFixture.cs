@@ -90,14 +90,15 @@ public abstract class BootFixture : ServicesFixture
 
     protected string DevFile => Path.Combine(Engine.PersistentDataPath, "dev.pdb");
 
-    /// <summary>Runs frames, waiting for real I/O between them, until the condition holds.</summary>
+    /// <summary>Runs frames, waiting for real I/O between them, until the condition holds; a failure reported meanwhile stops it.</summary>
     protected void Drive(Func<bool> done, string what)
     {
         var watch = Stopwatch.StartNew();
+        int known = Engine.Failures.Count;
         while (!done())
         {
             if (watch.Elapsed > RealCap) throw new TimeoutException("Not reached within the real-time cap: " + what);
-            if (Engine.Failures.Count > 0) throw new InvalidOperationException("The engine reported a failure while waiting for: " + what, Engine.Failures[0]);
+            if (Engine.Failures.Count > known) throw new InvalidOperationException("The engine reported a failure while waiting for: " + what, Engine.Failures[known]);
             Engine.Step(Dt);
             if (!done()) Engine.Loop.Context.WaitForWork(TimeSpan.FromMilliseconds(2));
         }

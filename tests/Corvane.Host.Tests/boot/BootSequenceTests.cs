@@ -193,7 +193,7 @@ public sealed class BootSequenceTests : BootFixture
     }
 
     [Fact]
-    public void AFailedServiceStartEndsTheSequenceWithoutATip()
+    public void AFailedServiceStartIsReportedAndEndsAtTip1WhoseRetryChecksTheRoot()
     {
         var failure = new InvalidOperationException("attribution down");
         Attribution.StartFailure = failure;
@@ -203,7 +203,13 @@ public sealed class BootSequenceTests : BootFixture
 
         Assert.Same(failure, Assert.Single(Engine.Failures));
         Assert.Empty(Server.Requests);
-        Assert.Null(Loading.Tip);
+        Assert.True(Loading.Tip!.Visible);
+        Assert.Equal(1, Loading.TipType);
+
+        Click(Loading.Tip.GetChild("btnOk")!);
+        Advance(1.0);
+        DriveToMain();
+        Assert.Single(Server.RootChecks);
     }
 
     [Fact]

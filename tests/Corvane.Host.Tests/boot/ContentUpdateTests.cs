@@ -98,7 +98,9 @@ public sealed class ContentUpdateTests : BootFixture
     {
         var packaged = MakeBundle("code", "packaged");
         Package("1", packaged);
-        var downloaded = MakeBundle("code", "downloaded");
+        var downloaded = MakeBundle("code", "download");
+        // A downloaded copy counts only with the manifest's size.
+        Assert.Equal(packaged.Info.FileSize, downloaded.Info.FileSize);
         Directory.CreateDirectory(StoredDirectory);
         File.WriteAllBytes(StoredDirectory + packaged.Info.FileName, downloaded.Data);
 
@@ -106,7 +108,7 @@ public sealed class ContentUpdateTests : BootFixture
         DriveToMain();
 
         Assert.Empty(Server.FileGets);
-        Assert.Equal("downloaded", Await(() => boot.resources!.LoadText("Assets/Abs/code/a.txt"))!.Text);
+        Assert.Equal("download", Await(() => boot.resources!.LoadText("Assets/Abs/code/a.txt"))!.Text);
     }
 
     [Theory]

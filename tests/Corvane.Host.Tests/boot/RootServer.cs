@@ -42,6 +42,9 @@ public sealed class RootServer : IAsyncDisposable
     /// <summary>Answers root checks; the default accepts with code 1 and nothing else.</summary>
     public Func<ReceivedRequest, Reply> OnRoot { get; set; } = _ => Reply.Root(1);
 
+    /// <summary>When set, writes the root checks' replies itself, for replies that are streamed (endless, a gzip bomb).</summary>
+    public Func<HttpContext, Task>? OnRootStream { get; set; }
+
     /// <summary>Answers the other POSTs; the default is 404.</summary>
     public Func<ReceivedRequest, Reply> OnAccount { get; set; } = _ => Reply.Fail(404);
 
@@ -116,6 +119,18 @@ public sealed class RootServer : IAsyncDisposable
         bool root = path.EndsWith("/api/root/check", StringComparison.Ordinal);
         if (root && rootGate is { } waitFor)
             await waitFor.Task.WaitAsync(context.RequestAborted);
+        if (root && OnRootStream is { } stream)
+        {
+            try
+            {
+                await stream(context);
+            }
+            catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client stopped taking the reply.
+            }
+            return;
+        }
         Reply reply = root ? OnRoot(request) : OnAccount(request);
         context.Response.StatusCode = reply.Status;
         await context.Response.Body.WriteAsync(reply.Body);

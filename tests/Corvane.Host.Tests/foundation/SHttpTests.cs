@@ -57,6 +57,29 @@ public sealed class SHttpTests : IAsyncLifetime
             case "/hold":
                 await release.Task.WaitAsync(context.RequestAborted);
                 break;
+            case "/to-file":
+                response.StatusCode = 302;
+                response.Headers.Location = "file:///etc/passwd";
+                break;
+            case "/endless":
+            case "/gzip-bomb":
+                await Endless(context, gzip: context.Request.Path.Value == "/gzip-bomb");
+                break;
+        }
+    }
+
+    /// <summary>Zeros until the client gives up, plain or as a gzip body.</summary>
+    private static async Task Endless(HttpContext context, bool gzip)
+    {
+        var zeros = new byte[64 * 1024];
+        if (gzip) context.Response.Headers.ContentEncoding = "gzip";
+        Stream body = gzip ? new GZipStream(context.Response.Body, CompressionLevel.Fastest, leaveOpen: true) : context.Response.Body;
+        try
+        {
+            while (true) await body.WriteAsync(zeros, context.RequestAborted);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
         }
     }
 
@@ -90,7 +113,7 @@ public sealed class SHttpTests : IAsyncLifetime
         Assert.Equal(body, received.Body);
         Assert.Equal("?sign=" + SHash.GetHmacSha1(body, Key), received.Query);
         Assert.Equal("application/json", received.Headers["Content-Type"]);
-        Assert.Equal(["gzip", "deflate"], received.Headers["Accept-Encoding"].Split(',', StringSplitOptions.TrimEntries));
+        Assert.Equal("gzip,deflate", received.Headers["Accept-Encoding"]);
         Assert.Equal(200, result.code);
         Assert.Equal(body, result.data);
     }
@@ -100,6 +123,9 @@ public sealed class SHttpTests : IAsyncLifetime
     [InlineData("/empty", 204, "")]
     [InlineData("/missing", -404, null)]
     [InlineData("/bad-gzip", -200, null)]
+    [InlineData("/to-file", -302, null)]    // a redirect is followed to http and https only
+    [InlineData("/endless", -200, null)]    // past the bound of a reply kept in memory
+    [InlineData("/gzip-bomb", -200, null)]  // decoded past the same bound
     public async Task CodeAndBodyFollowTheReply(string path, int code, string? text)
     {
         PostStringResult result = await SHttp.AsyncPostString(server.Url(path), "{}", null, 5, null).WaitAsync(SafetyCap);
@@ -139,12 +165,21 @@ public sealed class SHttpTests : IAsyncLifetime
         Assert.Empty(secure.Requests);
     }
 
-    [Fact]
-    public async Task ErrorWhileBuildingTheRequestReachesTheCaller()
+    [Theory]
+    [InlineData("")]
+    [InlineData("no address")]
+    [InlineData("api/root/check")] // an empty root address with its path
+    [InlineData("file:///etc/passwd")]
+    public async Task AnAddressThatIsNoHttpAddressGivesMinusTwo(string uri)
     {
-        await Assert.ThrowsAsync<ArgumentNullException>(() => SHttp.AsyncPost(null!, null, null, 5, null));
-        await Assert.ThrowsAsync<ArgumentException>(() => SHttp.AsyncPostString("no address", null, null, 5, null));
+        PostStringResult result = await SHttp.AsyncPostString(uri, "{}", Key, 5, null).WaitAsync(SafetyCap);
+
+        Assert.Equal((-2, null), (result.code, result.text));
     }
+
+    [Fact]
+    public async Task ANullAddressReachesTheCallerAsAnError() =>
+        await Assert.ThrowsAsync<ArgumentNullException>(() => SHttp.AsyncPost(null!, null, null, 5, null));
 
     [Fact]
     public async Task SignKeyNeverReachesTheLog()

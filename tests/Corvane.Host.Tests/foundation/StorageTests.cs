@@ -93,6 +93,55 @@ public sealed class StorageTests : FoundationFixture
         Assert.False(File.Exists(Main + "x.txt"));
     }
 
+    // The new bytes go to a file of their own that replaces the old one: the old file's content is never
+    // touched, so a write torn by a crash leaves the old record whole.
+    [Fact]
+    public void SaveFileReplacesTheOldFileInsteadOfRewritingIt()
+    {
+        SStorage storage = SStorage.Inst;
+        storage.SaveFile("session.save", [1, 2, 3]);
+        using var old = new FileStream(Main + "session.save", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        storage.SaveFile("session.save", [7, 7]);
+
+        var before = new byte[4];
+        Assert.Equal(3, old.Read(before));
+        Assert.Equal([1, 2, 3], before[..3]);
+        Assert.Equal([7, 7], storage.LoadFile("session.save"));
+        Assert.False(File.Exists(Main + "session.save.tmp"));
+    }
+
+    [Theory]
+    [InlineData("tmp")]    // the temporary file cannot be made
+    [InlineData("target")] // the new file cannot take the old one's place
+    public void AFailedSaveLeavesTheOldFileAndNoTemporaryFile(string blocked)
+    {
+        SStorage storage = SStorage.Inst;
+        if (blocked == "tmp")
+        {
+            storage.SaveFile("session.save", [1, 2, 3]);
+            Directory.CreateDirectory(Main + "session.save.tmp/inside");
+        }
+        else
+        {
+            Directory.CreateDirectory(Main + "session.save/inside");
+        }
+
+        var error = Assert.ThrowsAny<Exception>(() => storage.SaveFile("session.save", [9]));
+        Assert.True(error is IOException or UnauthorizedAccessException, error.ToString());
+
+        if (blocked == "tmp")
+        {
+            Assert.Equal([1, 2, 3], storage.LoadFile("session.save"));
+            Assert.True(Directory.Exists(Main + "session.save.tmp"));
+        }
+        else
+        {
+            Assert.True(Directory.Exists(Main + "session.save/inside"));
+            Assert.False(File.Exists(Main + "session.save.tmp"));
+        }
+    }
+
     [Fact]
     public void DeleteFileIsTrueAlsoForAMissingFile()
     {

@@ -1,12 +1,17 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
 using Google.Protobuf;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -29,6 +34,9 @@ internal sealed class WsTestServer : IAsyncDisposable
     private volatile bool answerPings = true;
     private volatile bool answerRequests;
     private volatile bool answerCloses = true;
+    private long rawFrameLength = -1;
+    private long rawBytesSent;
+    private int rawEnded;
 
     private WsTestServer(WebApplication app, string authorization)
     {
@@ -47,6 +55,18 @@ internal sealed class WsTestServer : IAsyncDisposable
 
     /// <summary>Whether a close from the client is answered; when not, the server keeps silent until the link drops.</summary>
     public bool AnswerCloses { get => answerCloses; set => answerCloses = value; }
+
+    /// <summary>
+    /// When 0 or more, the next links are upgraded by hand and get one binary frame whose header announces this length,
+    /// followed by zeros until the link drops: a frame no client should try to hold.
+    /// </summary>
+    public long RawFrameLength { get => Interlocked.Read(ref rawFrameLength); set => Interlocked.Exchange(ref rawFrameLength, value); }
+
+    /// <summary>Bytes of raw frame payload sent so far.</summary>
+    public long RawBytesSent => Interlocked.Read(ref rawBytesSent);
+
+    /// <summary>Raw links that have dropped.</summary>
+    public int RawEnded => Volatile.Read(ref rawEnded);
 
     /// <summary>Upgrade requests turned away (wrong sub-protocol or authorization).</summary>
     public int Refused => Volatile.Read(ref refused);
@@ -82,11 +102,50 @@ internal sealed class WsTestServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
+        if (RawFrameLength >= 0)
+        {
+            await RawFrame(context, RawFrameLength).ConfigureAwait(false);
+            return;
+        }
         var socket = await context.WebSockets.AcceptWebSocketAsync("Tls").ConfigureAwait(false);
         var connection = new Connection(this, socket, context.Request.Headers.Authorization.ToString(),
             context.Request.Headers.SecWebSocketProtocol.ToString());
         lock (connections) connections.Add(connection);
         await connection.Serve(context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private async Task RawFrame(HttpContext context, long announced)
+    {
+        string key = context.Request.Headers.SecWebSocketKey.ToString();
+        string accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = accept;
+        context.Response.Headers.SecWebSocketProtocol = "Tls";
+        Stream stream = await context.Features.Get<IHttpUpgradeFeature>()!.UpgradeAsync().ConfigureAwait(false);
+        // FIN and binary, then the 64-bit length form.
+        var header = new byte[10];
+        header[0] = 0x82;
+        header[1] = 127;
+        BinaryPrimitives.WriteUInt64BigEndian(header.AsSpan(2), (ulong)announced);
+        var zeros = new byte[64 * 1024];
+        try
+        {
+            await stream.WriteAsync(header).ConfigureAwait(false);
+            for (long left = announced; left > 0; left -= zeros.Length)
+            {
+                int size = (int)Math.Min(zeros.Length, left);
+                await stream.WriteAsync(zeros.AsMemory(0, size), context.RequestAborted).ConfigureAwait(false);
+                Interlocked.Add(ref rawBytesSent, size);
+            }
+        }
+        catch (Exception)
+        {
+            // The client dropped the link.
+        }
+        finally
+        {
+            Interlocked.Increment(ref rawEnded);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -106,6 +165,7 @@ internal sealed class WsTestServer : IAsyncDisposable
         private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int pongsSent;
         private int pingsHandled;
+        private long floodSent;
         private volatile bool clientSentClose;
 
         public Connection(WsTestServer server, WebSocket socket, string authorization, string subProtocols)
@@ -149,6 +209,29 @@ internal sealed class WsTestServer : IAsyncDisposable
         /// <summary>Sends one message, in parts of <paramref name="partSize"/> bytes when given.</summary>
         public void Send(byte[] data, WebSocketMessageType type = WebSocketMessageType.Binary, int partSize = 0) =>
             SendAsync(data, type, partSize).GetAwaiter().GetResult();
+
+        /// <summary>
+        /// Sends parts of one binary message that never ends, until the link drops; the bytes sent so far are counted
+        /// in <see cref="FloodSent"/>.
+        /// </summary>
+        public Task Flood(int partSize) => Task.Run(async () =>
+        {
+            var part = new byte[partSize];
+            try
+            {
+                while (true)
+                {
+                    await Gated(() => socket.SendAsync(part, WebSocketMessageType.Binary, false, CancellationToken.None)).ConfigureAwait(false);
+                    Interlocked.Add(ref floodSent, partSize);
+                }
+            }
+            catch (Exception)
+            {
+                // The client dropped the link.
+            }
+        });
+
+        public long FloodSent => Interlocked.Read(ref floodSent);
 
         /// <summary>Starts the close handshake from the server's side.</summary>
         public void Close() =>
@@ -249,5 +332,41 @@ internal sealed class WsTestServer : IAsyncDisposable
                 await SendAsync(answer.ToByteArray(), WebSocketMessageType.Binary, 0).ConfigureAwait(false);
             }
         }
+    }
+}
+
+/// <summary>A TCP server on 127.0.0.1 that accepts connections and never answers: a WebSocket upgrade to it stays pending.</summary>
+internal sealed class SilentServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentQueue<TcpClient> held = new();
+    private readonly CancellationTokenSource stop = new();
+
+    public SilentServer()
+    {
+        listener.Start();
+        _ = Accept();
+    }
+
+    public string Uri => $"ws://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/game";
+
+    public int Accepted => held.Count;
+
+    private async Task Accept()
+    {
+        try
+        {
+            while (true) held.Enqueue(await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false));
+        }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        foreach (var client in held) client.Dispose();
     }
 }

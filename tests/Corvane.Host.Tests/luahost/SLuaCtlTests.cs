@@ -1,6 +1,7 @@
 using Corvane.Bundles;
 using Corvane.Engine;
 using Corvane.Lua;
+using Corvane.Ui;
 using Corvane.Tests.Boot;
 using SGame;
 
@@ -121,8 +122,9 @@ public sealed class SLuaCtlTests : LuaHostFixture
     }
 
     [Fact]
-    public void ACodeBundleThatDoesNotLoadStopsTheStartUpAtStep16()
+    public void ACodeBundleThatDoesNotLoadStopsTheStartUpAtStep16WithTip2()
     {
+        CopyBuiltins();
         var code = BundleWriter.Describe("code", "code_missing.bundle", [1, 2, 3]);
         UseManifest(new BundleManifest("1", [code]));
         StartAnalytics();
@@ -133,6 +135,28 @@ public sealed class SLuaCtlTests : LuaHostFixture
         Assert.Equal(ELoading.LuaLoadCode, Loading.Progress);
         Assert.Equal(["addBuildin", "BeginLua"], Events);
         Assert.Null(SLuaCtl.luaCodeBundle);
+        Assert.Equal((true, 2), (Loading.Tip!.Visible, Loading.TipType));
+    }
+
+    // A download that is not a bundle archive: it is deleted, so the retry's download pass fetches it again.
+    [Theory]
+    [InlineData(true)]  // garbage of the manifest's size
+    [InlineData(false)] // a zip whose directory at the end is wiped
+    public void ADamagedDownloadedCodeBundleIsDeletedAndTip2Shows(bool garbage)
+    {
+        CopyBuiltins();
+        CodeBundle(("boot", "ready = true"));
+        var info = Boot.resources!.Manager.Manifest.GetBundleInfo("code")!;
+        string path = BundleStore.GetStorablePath(info.FileName);
+        byte[] bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes.Select((b, i) => garbage ? (byte)'x' : i >= bytes.Length - 64 ? (byte)0 : b).ToArray());
+        LoadMain();
+        Pump(() => Engine.Failures.Count > 0);
+
+        Assert.IsType<BundleException>(Assert.Single(Engine.Failures));
+        Assert.False(File.Exists(path));
+        Assert.Equal((true, 2), (Loading.Tip!.Visible, Loading.TipType));
+        Assert.Null(Env["ready"]);
     }
 
     [Fact]
@@ -151,12 +175,7 @@ public sealed class SLuaCtlTests : LuaHostFixture
     [Fact]
     public void AWindowMaximumBelow18CapsEveryStep()
     {
-        foreach (string file in Directory.EnumerateFiles(BootFixture.BuiltinFolder, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Engine.ResourcesPath, Path.GetRelativePath(BootFixture.BuiltinFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
+        CopyBuiltins();
         OnLoop(() => Loading.Show(15));
         CodeBundle(("boot", "ready = true"));
         LoadMain();
@@ -164,6 +183,18 @@ public sealed class SLuaCtlTests : LuaHostFixture
         Pump(() => Env["ready"] is true);
         Assert.Equal(15, Loading.Progress);
         Assert.True(Loading.Window!.Visible);
+    }
+
+    /// <summary>The built-in resources and the package the boot adds, for the loading window and its tip.</summary>
+    private void CopyBuiltins()
+    {
+        foreach (string file in Directory.EnumerateFiles(BootFixture.BuiltinFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(Engine.ResourcesPath, Path.GetRelativePath(BootFixture.BuiltinFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        OnLoop(() => UiPackages.Add("loadBasics"));
     }
 
     [Theory]

@@ -166,7 +166,8 @@ public sealed class BundleManagerTests : IDisposable
         // "missing" looks only in the empty storable directory; "nowhere" finds the file in neither directory.
         BundleLoaderBuilder builder = fault == "missing" ? new FileBundleLoaderBuilder(BundleStore.StorableDirectoryUri) : new DirectoryChoiceBuilder();
         string fixedFile = fault == "missing" ? BundleStore.GetStorablePath(info.FileName) : packaged;
-        if (fault == "garbage") File.WriteAllText(packaged, "not a zip");
+        // Garbage of the manifest's size: a file of another size does not count as the bundle at all.
+        if (fault == "garbage") File.WriteAllBytes(packaged, Enumerable.Repeat((byte)'x', good.Length).ToArray());
         if (fault == "nowhere") File.Delete(packaged);
         using var manager = new BundleManager(BundleFixtures.Manifest(info), builder);
 

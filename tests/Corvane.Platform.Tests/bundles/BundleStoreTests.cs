@@ -55,6 +55,20 @@ public sealed class BundleStoreTests : IDisposable
         Assert.False(BundleStore.Exists(packaged));
     }
 
+    [Theory]
+    [InlineData(-1)] // cut short
+    [InlineData(1)]  // an error page or anything else longer
+    public void AFileOfAnotherSizeThanTheManifestsIsNotTheBundle(int delta)
+    {
+        BundleStore.StorableDirectory = Path.Combine(engine.RootPath, "store");
+        var info = BundleFixtures.Write(BundleStore.ReadOnlyDirectory, "code", ("Assets/Abs/code/a.txt", "c"));
+        Directory.CreateDirectory(BundleStore.StorableDirectory);
+        File.WriteAllBytes(BundleStore.GetStorablePath(info.FileName), new byte[info.FileSize + delta]);
+        File.WriteAllBytes(BundleStore.GetReadOnlyPath(info.FileName), new byte[info.FileSize + delta]);
+
+        Assert.Equal((false, false, false), Presence(info));
+    }
+
     [Fact]
     public void ACacheBelongsToItsEngine()
     {

@@ -93,7 +93,7 @@ public sealed class LuaRapidJsonTests : IDisposable
 
     [Theory]
     [InlineData("", "The document is empty.")]
-    [InlineData("{}10", "The document root must not follow by other values.")]
+    [InlineData("{}10", "The document root must not be followed by other values.")]
     [InlineData("{\"a\":b}", "Invalid value.")]
     [InlineData("{12}", "Missing a name for object member.")]
     [InlineData("{\"a\",}", "Missing a colon after a name of object member.")]
@@ -107,6 +107,11 @@ public sealed class LuaRapidJsonTests : IDisposable
     [InlineData("[0.,]", "Miss fraction part in number.")]
     [InlineData("[1.2e,]", "Miss exponent in number.")]
     [InlineData("[01]", "Missing a comma or ']' after an array element.")]
+    [InlineData("[\"a\u0001\"]", "Invalid encoding in string.")]
+    [InlineData("[\"a\u0000\"]", "Missing a closing quotation mark in string.")]
+    [InlineData("[tru]", "Invalid value.")]
+    [InlineData("{\"a\":1,}", "Missing a name for object member.")]
+    [InlineData("   ", "The document is empty.")]
     public void ATextThatIsNotJsonGivesNilAndTheMessage(string text, string message)
     {
         env["text"] = text;
@@ -115,10 +120,214 @@ public sealed class LuaRapidJsonTests : IDisposable
         Assert.StartsWith(message, (string)results[1]!);
     }
 
+    [Theory]
+    [InlineData("{}10", "The document root must not be followed by other values. (2)")]
+    [InlineData("[\"\\p\"]", "Invalid escape character in string. (2)")]
+    [InlineData("[1e999]", "Number too big to be stored in double. (1)")]
+    [InlineData("{\"a\" 1}", "Missing a colon after a name of object member. (5)")]
+    public void TheMessageEndsWithTheOffset(string text, string message)
+    {
+        env["text"] = text;
+        Assert.Equal(message, env.DoString("local v, m = json.decode(text) return m")[0]);
+    }
+
     [Fact]
     public void DeepNestingIsRefusedWithoutHarm()
     {
         env["deep"] = new string('[', 100000);
         Assert.Equal(new object?[] { null, "Nesting is too deep. (513)" }, env.DoString("return json.decode(deep)"));
+        env["deep"] = new string('[', 513) + new string(']', 513);
+        Assert.Equal(true, Eval("return type(json.decode(deep)) == 'table'"));
+    }
+
+    [Theory]
+    [InlineData("lightuserdata", "json.decode(debug.upvalueid(function() return json end, 1), 10)")]
+    [InlineData("function", "json.decode(print)")]
+    public void DecodeTakesOnlyTexts(string kind, string code)
+    {
+        string message = (string)env.DoString($"local ok, m = pcall(function() {code} end) assert(not ok) return m")[0]!;
+        Assert.Contains("string expected, got " + (kind == "lightuserdata" ? "userdata" : kind), message);
+    }
+
+    [Fact]
+    public void DecodingLeavesNoGarbageForEachString()
+    {
+        env["text"] = "[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => $"{{\"k{i}\":\"v\\n{i}\",\"n\":{i}.5}}")) + "]";
+        env.DoString("json.decode(text)");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(2000L, env.DoString("return #json.decode(text)")[0]);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+    }
+
+    // ---- Document and JSON Pointer ----
+
+    [Theory]
+    [InlineData("rapidjson.Document()", "null")]
+    [InlineData("rapidjson.Document('{\"a\":[1,2.5,\"x\"]}')", "{\"a\":[1,2.5,\"x\"]}")]
+    [InlineData("rapidjson.Document('not json')", "null")]
+    [InlineData("rapidjson.Document({b = {true}, a = rapidjson.null})", "{\"a\":null,\"b\":[true]}")]
+    public void DocumentsAreMadeFromNothingTextsAndTables(string make, string json) =>
+        Assert.Equal(json, Eval($"rapidjson = json local d = {make} return d:stringify({{sort_keys = true}})"));
+
+    [Theory]
+    [InlineData("/a/0", "1")]
+    [InlineData("/a/2", "x")]
+    [InlineData("/a/9", "nil")]
+    [InlineData("", "table")]
+    [InlineData("/m~1n", "slash")]
+    [InlineData("/m~0n", "tilde")]
+    [InlineData("#/sp%20ace", "space")]
+    [InlineData("/a/01", "nil")]
+    [InlineData("/nope/x", "nil")]
+    public void GetReadsByPointer(string pointer, string expected)
+    {
+        env["pointer"] = pointer;
+        Assert.Equal(expected, Eval("local d = json.Document('{\"a\":[1,2,\"x\"],\"m/n\":\"slash\",\"m~n\":\"tilde\",\"sp ace\":\"space\"}')" +
+            " local v = d:get(pointer) return type(v) == 'table' and 'table' or tostring(v)"));
+    }
+
+    [Fact]
+    public void GetGivesTheDefaultAndRefusesABadPointer()
+    {
+        Assert.Equal("dflt", Eval("return json.Document('{}'):get('/x', 'dflt')"));
+        string message = (string)env.DoString("local ok, m = pcall(function() json.Document():get('x') end) return m")[0]!;
+        Assert.Contains("invalid JSON pointer: A token must begin with a '/'", message);
+    }
+
+    [Theory]
+    [InlineData("null", "/a/b/0", "{\"a\":{\"b\":[7]}}")]
+    [InlineData("{\"a\":[1]}", "/a/-", "{\"a\":[1,7]}")]
+    [InlineData("{\"a\":[1]}", "/a/3", "{\"a\":[1,null,null,7]}")]
+    [InlineData("{\"a\":5}", "/a/x", "{\"a\":{\"x\":7}}")]
+    [InlineData("{\"a\":[1]}", "/a/x", "{\"a\":{\"x\":7}}")]
+    [InlineData("{\"a\":{}}", "/a/0", "{\"a\":{\"0\":7}}")]
+    [InlineData("[1]", "", "7")]
+    public void SetMakesTheParentsOnTheWay(string start, string pointer, string result)
+    {
+        env["start"] = start;
+        env["pointer"] = pointer;
+        Assert.Equal(result, Eval("local d = json.Document(start) d:set(pointer, 7) return d:stringify()"));
+    }
+
+    [Fact]
+    public void DocumentsCopyValuesInAndOut()
+    {
+        Assert.Equal(new object?[] { "apple", 2L, true, "{\n    \"a\": [\n        \"apple\",\n        \"air\"\n    ]\n}" },
+            env.DoString("local d = json.Document() local t = {'apple', 'air'} d:set('/a', t) t[1] = 'changed'" +
+                " local got = d:get('/a') return got[1], #got, getmetatable(got).__jsontype == 'array', d:stringify({pretty = true})"));
+        Assert.Equal(new object?[] { true, null, "{\"b\":1}" }, env.DoString("local d = json.Document() local ok, m = d:parse('{\"b\":1}') return ok, m, d:stringify()"));
+        Assert.Equal(new object?[] { false, "Missing a comma or '}' after an object member. (6)" }, env.DoString("return json.Document():parse('{\"b\":1')"));
+    }
+
+    // ---- schema ----
+
+    [Theory]
+    [InlineData("{\"type\":[\"string\",\"number\"]}", "\"x\"", null)]
+    [InlineData("{\"type\":[\"string\",\"number\"]}", "true", "invalid \"type\" in document at pointer \"#\"")]
+    [InlineData("{\"type\":\"integer\"}", "1.5", "invalid \"type\" in document at pointer \"#\"")]
+    [InlineData("{\"properties\":{\"a\":{\"type\":\"number\"}},\"required\":[\"b\"]}", "{\"a\":\"x\"}", "invalid \"type\" in document at pointer \"#/a\"")]
+    [InlineData("{\"properties\":{\"a\":{\"type\":\"number\"}},\"required\":[\"b\"]}", "{\"a\":1}", "invalid \"required\" in document at pointer \"#\"")]
+    [InlineData("{\"additionalProperties\":false,\"properties\":{\"a\":{}}}", "{\"a\":1,\"b/c\":2}", "invalid \"additionalProperties\" in document at pointer \"#/b~1c\"")]
+    [InlineData("{\"patternProperties\":{\"^x\":{\"type\":\"string\"}}}", "{\"x1\":1}", "invalid \"type\" in document at pointer \"#/x1\"")]
+    [InlineData("{\"items\":{\"minimum\":0,\"exclusiveMinimum\":true}}", "[1,0]", "invalid \"minimum\" in document at pointer \"#/1\"")]
+    [InlineData("{\"items\":[{\"type\":\"string\"}],\"additionalItems\":false}", "[\"a\",1]", "invalid \"additionalItems\" in document at pointer \"#/1\"")]
+    [InlineData("{\"maxItems\":1}", "[1,2]", "invalid \"maxItems\" in document at pointer \"#\"")]
+    [InlineData("{\"uniqueItems\":true}", "[1,{\"a\":1},1.0]", "invalid \"uniqueItems\" in document at pointer \"#\"")]
+    [InlineData("{\"minLength\":2,\"maxLength\":3}", "\"名前\"", null)]
+    [InlineData("{\"maxLength\":1}", "\"名前\"", "invalid \"maxLength\" in document at pointer \"#\"")]
+    [InlineData("{\"pattern\":\"^a+$\"}", "\"aab\"", "invalid \"pattern\" in document at pointer \"#\"")]
+    [InlineData("{\"multipleOf\":3}", "10", "invalid \"multipleOf\" in document at pointer \"#\"")]
+    [InlineData("{\"maximum\":10}", "10", null)]
+    [InlineData("{\"enum\":[1,\"a\",{\"b\":[null]}]}", "{\"b\":[null]}", null)]
+    [InlineData("{\"enum\":[1,\"a\"]}", "2", "invalid \"enum\" in document at pointer \"#\"")]
+    [InlineData("{\"allOf\":[{\"type\":\"number\"},{\"maximum\":1}]}", "2", "invalid \"allOf\" in document at pointer \"#\"")]
+    [InlineData("{\"anyOf\":[{\"type\":\"string\"},{\"maximum\":1}]}", "2", "invalid \"anyOf\" in document at pointer \"#\"")]
+    [InlineData("{\"oneOf\":[{\"type\":\"number\"},{\"maximum\":5}]}", "2", "invalid \"oneOf\" in document at pointer \"#\"")]
+    [InlineData("{\"not\":{\"type\":\"null\"}}", "null", "invalid \"not\" in document at pointer \"#\"")]
+    [InlineData("{\"dependencies\":{\"a\":[\"b\"]}}", "{\"a\":1}", "invalid \"dependencies\" in document at pointer \"#\"")]
+    [InlineData("{\"minProperties\":2}", "{\"a\":1}", "invalid \"minProperties\" in document at pointer \"#\"")]
+    [InlineData("{\"definitions\":{\"n\":{\"type\":\"number\"}},\"properties\":{\"a\":{\"$ref\":\"#/definitions/n\"}}}", "{\"a\":\"x\"}", "invalid \"type\" in document at pointer \"#/a\"")]
+    [InlineData("{\"properties\":{\"next\":{\"$ref\":\"#\"}},\"required\":[\"v\"]}", "{\"v\":1,\"next\":{\"next\":{}}}", "invalid \"required\" in document at pointer \"#/next/next\"")]
+    [InlineData("{\"$ref\":\"#\"}", "1", null)]
+    public void SchemasValidateAsRapidJsonReports(string schema, string document, string? message)
+    {
+        env["schema"] = schema;
+        env["document"] = document;
+        object?[] result = env.DoString("local v = json.SchemaValidator(json.SchemaDocument(schema)) return v:validate(json.Document(document))");
+        Assert.Equal(message is null, result[0]);
+        if (message is not null) Assert.Equal(message, result[1]);
+    }
+
+    [Fact]
+    public void SchemasComeFromTextsTablesAndDocumentsAndOneValidatorServesMany()
+    {
+        Assert.Equal(new object?[] { true, false, true, false, true },
+            env.DoString("local a = json.SchemaValidator(json.SchemaDocument({type = {'string', 'number'}}))" +
+                " local b = json.SchemaValidator(json.SchemaDocument(json.Document('{\"type\":\"array\"}')))" +
+                " return (a:validate(json.Document('1'))), (a:validate(json.Document('[]'))), (a:validate(json.Document('\"s\"')))," +
+                " (b:validate(json.Document('{}'))), (b:validate(json.Document('[1]')))"));
+        Assert.Contains("the schema is not JSON", (string)env.DoString("local ok, m = pcall(json.SchemaDocument, '{') return m")[0]!);
+    }
+}
+
+[Collection("ScriptFiles")]
+public sealed class LuaRapidJsonFileTests : IDisposable
+{
+    private readonly LuaEnvironment env = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "corvane-rapidjson-" + Guid.NewGuid().ToString("N"));
+
+    public LuaRapidJsonFileTests()
+    {
+        Directory.CreateDirectory(folder);
+        ScriptFiles.Configure([folder], []);
+        env["folder"] = folder;
+        env.AddBuildin("rapidjson", LuaRapidJson.Open);
+        env.DoString("json = require('rapidjson')");
+    }
+
+    public void Dispose()
+    {
+        env.Dispose();
+        ScriptFiles.Configure(null, null);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void DumpAndLoadRoundTripThroughTheDataFolder()
+    {
+        Assert.Equal(true, env.DoString("return json.dump({b = 1, a = {json.null}}, 'out.json', {pretty = true, sort_keys = true})")[0]);
+        Assert.Equal("{\n    \"a\": [\n        null\n    ],\n    \"b\": 1\n}", File.ReadAllText(Path.Combine(folder, "out.json")));
+        Assert.Equal(new object?[] { 1L, true }, env.DoString("local t = json.load('out.json') return t.b, t.a[1] == json.null"));
+    }
+
+    [Fact]
+    public void LoadSkipsAByteOrderMark()
+    {
+        File.WriteAllBytes(Path.Combine(folder, "bom.json"), [0xEF, 0xBB, 0xBF, .. "[1]"u8]);
+        Assert.Equal(1L, env.DoString("return json.load('bom.json')[1]")[0]);
+        Assert.Equal(true, env.DoString("local d = json.Document() return d:parseFile('bom.json')")[0]);
+    }
+
+    [Theory]
+    [InlineData("return json.load('/etc/passwd')", "outside the data and asset folders")]
+    [InlineData("return json.load('missing.json')", "missing.json")]
+    [InlineData("return json.dump({}, '/tmp/corvane-outside.json')", "outside the data folder")]
+    [InlineData("return json.dump({f = print}, 'x.json')", "unsupported value type : function")]
+    [InlineData("return json.Document():save('../x.json')", "outside the data folder")]
+    [InlineData("return json.Document():parseFile('/etc/passwd')", "outside the data and asset folders")]
+    public void FilesThatCannotBeUsedGiveAFailureAndTheReason(string code, string reason)
+    {
+        object?[] result = env.DoString(code);
+        Assert.True(result[0] is null or false);
+        Assert.Contains(reason, (string)result[1]!);
+    }
+
+    [Fact]
+    public void ABadFileGivesTheParserMessage()
+    {
+        File.WriteAllText(Path.Combine(folder, "bad.json"), "[1,");
+        Assert.Equal(new object?[] { null, "Invalid value. (3)" }, env.DoString("return json.load('bad.json')"));
+        Assert.Equal(new object?[] { true }, env.DoString("return json.Document({x = 1}):save('doc.json')"));
+        Assert.Equal("{\"x\":1}", File.ReadAllText(Path.Combine(folder, "doc.json")));
     }
 }

@@ -2,14 +2,22 @@ using Corvane.Lua;
 
 namespace Corvane.Tests.Lua;
 
+[Collection("ScriptFiles")]
 public sealed class LuaSqlite3Tests : IDisposable
 {
     private readonly LuaEnvironment env = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "corvane-lsqlite3-" + Guid.NewGuid().ToString("N"));
+    private readonly string assets = Path.Combine(Path.GetTempPath(), "corvane-lsqlite3-assets-" + Guid.NewGuid().ToString("N"));
 
     public LuaSqlite3Tests()
     {
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(assets);
+        ScriptFiles.Configure([folder], [assets]);
+        env["folder"] = folder;
+        env["assets"] = assets;
         env.AddBuildin("lsqlite3", LuaSqlite3.Open);
+        env.DoString("function first(f, s) return f(s) end");
         env.DoString("sqlite3 = require('lsqlite3') db = sqlite3.open_memory()" +
             " assert(db:exec('CREATE TABLE items (id INTEGER PRIMARY KEY, name TEXT, price NUMERIC, data BLOB)') == sqlite3.OK)");
     }
@@ -17,7 +25,9 @@ public sealed class LuaSqlite3Tests : IDisposable
     public void Dispose()
     {
         env.Dispose();
+        ScriptFiles.Configure(null, null);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (Directory.Exists(assets)) Directory.Delete(assets, recursive: true);
     }
 
     private object?[] Run(string code) => env.DoString(code);
@@ -114,7 +124,6 @@ public sealed class LuaSqlite3Tests : IDisposable
     [Fact]
     public void FileDatabasesKeepTheirRowsAcrossOpens()
     {
-        Directory.CreateDirectory(folder);
         env["path"] = Path.Combine(folder, "store.db");
         Run("local f = sqlite3.open(path) f:exec('CREATE TABLE kv (k TEXT, v TEXT)')" +
             " local s = f:prepare('INSERT INTO kv VALUES (?, ?)') s:bind_values('key', '值') s:step() s:finalize() f:close()");
@@ -122,6 +131,392 @@ public sealed class LuaSqlite3Tests : IDisposable
         object?[] failed = Run("return sqlite3.open(path .. '/no/such/dir/x.db')");
         Assert.Null(failed[0]);
         Assert.Equal(14L, failed[1]);
+        Assert.Equal("值", Run("local f = sqlite3.open('store.db') local v = first(f:rows('SELECT v FROM kv')) f:close() return v[1]")[0]);
+    }
+
+    [Theory]
+    [InlineData("/etc/corvane-outside.db", "sqlite3.OPEN_READWRITE + sqlite3.OPEN_CREATE")]
+    [InlineData("../outside.db", "nil")]
+    [InlineData("ASSETS/shipped.db", "sqlite3.OPEN_READWRITE")]
+    public void FilesOutsideTheScriptFoldersCannotBeOpened(string path, string flags)
+    {
+        env["wanted"] = path.Replace("ASSETS", assets);
+        object?[] failed = Run($"return sqlite3.open(wanted, {flags})");
+        Assert.Null(failed[0]);
+        Assert.Equal(14L, failed[1]);
+        Assert.Contains("scripts may write only under the data folder", (string)failed[2]!);
+    }
+
+    [Fact]
+    public void PackagedDatabasesOpenReadOnly()
+    {
+        Run("local w = sqlite3.open(assets .. '/shipped.db') assert(w == nil)");
+        ScriptFiles.Configure([folder, assets], []);
+        Run("local w = sqlite3.open(assets .. '/shipped.db') w:exec('CREATE TABLE t (x) ; INSERT INTO t VALUES (7)') w:close()");
+        ScriptFiles.Configure([folder], [assets]);
+        Assert.Equal(new object?[] { 7L, 8L }, Run("local r = sqlite3.open(assets .. '/shipped.db', sqlite3.OPEN_READONLY)" +
+            " local v = first(r:urows('SELECT x FROM t')) local rc = r:exec('INSERT INTO t VALUES (1)') r:close() return v, rc"));
+    }
+
+    [Theory]
+    [InlineData("ATTACH DATABASE '/tmp/corvane-outside-attach.db' AS x")]
+    [InlineData("ATTACH DATABASE 'relative.db' AS x")]
+    [InlineData("ATTACH DATABASE 'file:/tmp/x.db' AS x")]
+    [InlineData("PRAGMA temp_store_directory = '/tmp'")]
+    public void SqlCannotReachFilesOutsideTheDataFolder(string sql)
+    {
+        env["sql"] = sql;
+        Assert.Equal(new object?[] { 23L, "not authorized" }, Run("return db:exec(sql), db:errmsg()"));
+    }
+
+    [Fact]
+    public void AttachingInsideTheDataFolderWorks()
+    {
+        env["other"] = Path.Combine(folder, "other.db");
+        Assert.Equal(0L, Run("return db:exec(\"ATTACH DATABASE '\" .. other .. \"' AS o; CREATE TABLE o.t (x); ATTACH ':memory:' AS m\")")[0]);
+        Assert.Equal(other(), Run("return db:db_filename('o')")[0]);
+        string other() => Path.Combine(folder, "other.db");
+    }
+
+    [Fact]
+    public void TheTemporaryDirectoryMayOnlyBeSetInsideTheDataFolder()
+    {
+        string temp = Path.Combine(folder, "tmp");
+        Directory.CreateDirectory(temp);
+        Assert.Null(Run("return sqlite3.temp_directory()")[0]);
+        Assert.Null(Run("return sqlite3.temp_directory('tmp')")[0]);
+        Assert.Equal(temp, Run("return sqlite3.temp_directory()")[0]);
+        Assert.Contains("outside the data folder", Caught("sqlite3.temp_directory('/tmp')"));
+        Assert.Equal(temp, Run("return sqlite3.temp_directory(nil)")[0]);
+        Assert.Null(Run("return sqlite3.temp_directory()")[0]);
+    }
+
+    // ---- what used to crash the process ----
+
+    [Theory]
+    [InlineData(" ")]
+    [InlineData(";")]
+    [InlineData("\n")]
+    [InlineData("-- c")]
+    [InlineData("/* c */")]
+    public void SqlWithoutAStatementGivesNilAndMisuse(string sql)
+    {
+        env["sql"] = sql;
+        Assert.Equal(new object?[] { null, 21L, "the SQL text holds no statement" }, Run("return db:prepare(sql)"));
+        Assert.Contains("the SQL text holds no statement", Caught("for r in db:rows(sql) do end"));
+        Assert.Equal(0L, Run("return db:exec(sql)")[0]);
+    }
+
+    [Theory]
+    [InlineData("s:get_name(0)")]
+    [InlineData("s:step()")]
+    [InlineData("s:bind_values(1)")]
+    [InlineData("s:get_values()")]
+    [InlineData("s:get_type(0)")]
+    [InlineData("s:columns()")]
+    [InlineData("s:finalize()")]
+    [InlineData("for r in s:rows() do end")]
+    public void AFinalizedStatementRaisesInsteadOfReachingSqlite(string use)
+    {
+        Run("s = db:prepare('SELECT ? AS a') s:finalize()");
+        Assert.Contains("attempt to use closed sqlite statement", Caught(use));
+    }
+
+    [Theory]
+    [InlineData("d:exec('SELECT 1')")]
+    [InlineData("d:prepare('SELECT 1')")]
+    [InlineData("d:errmsg()")]
+    [InlineData("d:close()")]
+    [InlineData("d:create_function('f', 0, function() end)")]
+    [InlineData("d:update_hook(function() end)")]
+    [InlineData("d:get_ptr()")]
+    [InlineData("s:get_name(0)")]
+    public void AClosedDatabaseRaisesInsteadOfReachingSqlite(string use)
+    {
+        Run("d = sqlite3.open_memory() s = d:prepare('SELECT 1 AS a') assert(d:close() == sqlite3.OK) assert(not s:isopen())");
+        Assert.Contains("attempt to use closed sqlite", Caught(use));
+    }
+
+    [Theory]
+    [InlineData("update_hook", "function() db:close() end", "INSERT INTO items (name) VALUES ('x')")]
+    [InlineData("commit_hook", "function() db:close() end", "INSERT INTO items (name) VALUES ('x')")]
+    [InlineData("rollback_hook", "function() db:close() end", "BEGIN; INSERT INTO items (name) VALUES ('x'); ROLLBACK")]
+    [InlineData("trace", "function() db:close() end", "SELECT 1")]
+    [InlineData("progress_handler", "1, function() db:close() end", "SELECT 1")]
+    [InlineData("update_hook", "function() db:exec('DELETE FROM items') end", "INSERT INTO items (name) VALUES ('x')")]
+    [InlineData("update_hook", "function() stmt:step() end", "INSERT INTO items (name) VALUES ('x')")]
+    public void HooksThatTouchTheDatabaseAreRefusedAndReported(string hook, string arguments, string sql)
+    {
+        var reported = new List<string>();
+        env.UnhandledError += error => reported.Add(error.Message);
+        env["sql"] = sql;
+        Run($"stmt = db:prepare('SELECT 1') db:{hook}({arguments}) db:exec(sql)");
+        Assert.Equal(true, Run("return db:isopen()")[0]);
+        Assert.NotEmpty(reported);
+        Assert.All(reported, message => Assert.Matches("cannot be (closed|used) from inside", message));
+        Run($"db:{hook}({(hook == "progress_handler" ? "1, nil" : "nil")}) db:close()");
+    }
+
+    [Fact]
+    public void AFunctionCannotCloseItsDatabaseOrFinalizeItsStatement()
+    {
+        Run("db:create_function('closer', 0, function(ctx) db:close() end)" +
+            " db:create_function('finisher', 0, function(ctx) s:finalize() end)" +
+            " s = db:prepare('SELECT finisher()')");
+        Assert.Equal(new object?[] { 1L, true }, Run("local c = db:prepare('SELECT closer()') local rc = c:step() c:finalize() return rc, db:isopen()"));
+        Assert.Contains("cannot be closed from inside", (string)Run("return db:errmsg()")[0]!);
+        Assert.Equal(1L, Run("return s:step()")[0]);
+        Assert.Contains("the statement is running", (string)Run("return db:errmsg()")[0]!);
+        Assert.Equal(true, Run("return s:isopen()")[0]);
+    }
+
+    [Fact]
+    public void CallbacksThatRaiseOrYieldAbortWithoutHarm()
+    {
+        Run("db:create_function('boom', 0, function() error('boom!') end)" +
+            " db:create_function('pause', 0, function() coroutine.yield() end)");
+        Assert.Equal(new object?[] { 1L }, Run("return db:exec('SELECT boom()')"));
+        Assert.Contains("boom!", (string)Run("return db:errmsg()")[0]!);
+        object?[] yielded = Run("local co = coroutine.create(function() local s = db:prepare('SELECT pause()') local rc = s:step() s:finalize() return rc, db:errmsg() end)" +
+            " local ok, rc, message = coroutine.resume(co) return ok, rc, message");
+        Assert.Equal(true, yielded[0]);
+        Assert.Equal(1L, yielded[1]);
+        Assert.Contains("yield across", (string)yielded[2]!);
+        Assert.Equal(4L, Run("return db:exec('SELECT 1', function() error('no') end)")[0]);
+        Assert.Equal(4L, Run("return db:exec('SELECT 1', function() coroutine.yield() end)")[0]);
+        Assert.Equal(9L, Run("db:progress_handler(1, function() error('stop') end) local rc = db:exec('SELECT 1') db:progress_handler(1, nil) return rc")[0]);
+    }
+
+    [Fact]
+    public void ADroppedDatabaseIsClosedByTheCollectorWithoutCallingScripts()
+    {
+        Run("do local d = sqlite3.open_memory() d:exec('CREATE TABLE t (x)') d:create_aggregate('agg', 1, function() end, function() error('not now') end)" +
+            " d:rollback_hook(function() error('not now') end) local s = d:prepare('SELECT agg(x) FROM t') s:step() end");
+        Run("collectgarbage() collectgarbage()");
+        Assert.Equal(true, Run("return db:isopen()")[0]);
+    }
+
+    // ---- exec ----
+
+    [Theory]
+    [InlineData("CREATE TABLE made (x); -- made", 0L)]
+    [InlineData("-- only a comment", 0L)]
+    [InlineData("CREATE TABLE made (x); /* c */ ;; INSERT INTO made VALUES (1);", 0L)]
+    [InlineData("SELECT * FROM nowhere", 1L)]
+    [InlineData("INSERT INTO items (id) VALUES (1); INSERT INTO items (id) VALUES (1)", 19L)]
+    public void ExecReturnsWhatSqliteExecReturns(string sql, long expected)
+    {
+        env["sql"] = sql;
+        Assert.Equal(expected, Run("return db:exec(sql)")[0]);
+    }
+
+    [Fact]
+    public void ExecHandsTheCallbackTextAndStopsOnANonZeroResult()
+    {
+        Run("db:exec(\"INSERT INTO items (name, price, data) VALUES ('a', 1.5, NULL), ('b', 2, x'41'), ('c', 3, NULL)\")");
+        object?[] seen = Run("local out = {} local rc = db:execute('SELECT name, price, data FROM items', function(u, n, v, c)" +
+            " out[#out + 1] = u .. n .. c[1] .. '=' .. v[1] .. ',' .. tostring(math.type(v[2])) .. v[2] .. ',' .. tostring(v[3]) return 0 end, '>') return rc, table.concat(out, ' ')");
+        Assert.Equal(new object?[] { 0L, ">3name=a,nil1.5,nil >3name=b,nil2,A >3name=c,nil3,nil" }, seen);
+        Assert.Equal(new object?[] { 4L, 2L }, Run("local n = 0 local rc = db:exec('SELECT * FROM items', function() n = n + 1 if n == 2 then return '1' end end) return rc, n"));
+        Assert.Equal(new object?[] { 0L, 3L }, Run("local n = 0 local rc = db:exec('SELECT * FROM items', function() n = n + 1 return true end) return rc, n"));
+    }
+
+    // ---- loops and statements ----
+
+    [Theory]
+    [InlineData("rows", "local o = {} for r in db:rows('SELECT name FROM items WHERE price > ? AND name <> ?', 1, 'b') do o[#o + 1] = r[1] end return table.concat(o)")]
+    [InlineData("nrows", "local o = {} for r in db:nrows('SELECT name FROM items WHERE price > ? AND name <> ?', 1, 'b') do o[#o + 1] = r.name end return table.concat(o)")]
+    [InlineData("urows", "local o = {} for n in db:urows('SELECT name FROM items WHERE price > ? AND name <> ?', 1, 'b') do o[#o + 1] = n end return table.concat(o)")]
+    public void DatabaseLoopsBindTheirExtraArguments(string _, string code)
+    {
+        Run("db:exec(\"INSERT INTO items (name, price) VALUES ('a', 1), ('b', 2), ('c', 3), ('d', 4)\")");
+        Assert.Equal("cd", Run(code)[0]);
+        Assert.Contains("incorrect number of parameters to bind (1 given, 2 to bind)", Caught("for r in db:rows('SELECT ?, ?', 1) do end"));
+    }
+
+    [Fact]
+    public void ALoopThatBreaksFinalizesItsStatement()
+    {
+        Run("db:exec(\"INSERT INTO items (name) VALUES ('a'), ('b')\") for r in db:rows('SELECT * FROM items') do break end");
+        Assert.Equal(0L, Run("return db:close()")[0]);
+    }
+
+    [Fact]
+    public void StatementsDescribeTheirColumns()
+    {
+        Run("db:exec(\"INSERT INTO items (name, price) VALUES ('a', 1)\") s = db:prepare('SELECT id, name, price * 2 AS twice FROM items')");
+        Assert.Equal(new object?[] { "INTEGER", "TEXT", null }, Run("return s:get_type(0), s:get_type(1), s:get_type(2)"));
+        Assert.Equal(new object?[] { "INTEGER", "TEXT", null }, Run("return s:get_utypes()"));
+        Assert.Equal(new object?[] { "INTEGER", "TEXT", null }, Run("local t = s:get_types() return t[1], t[2], t[3]"));
+        Assert.Equal(new object?[] { "INTEGER", "TEXT" }, Run("local t = s:get_named_types() return t.id, t.name"));
+        Assert.Equal(new object?[] { "id", "name", "twice" }, Run("return s:get_unames()"));
+        Assert.Equal(new object?[] { "twice", 3L }, Run("local n = s:inames() return n[3], s:columns()"));
+        Assert.Contains("misuse of function", Caught("s:get_values()"));
+        Assert.Contains("index out of range [0..2]", Caught("s:get_name(3)"));
+        Assert.Equal(new object?[] { 1L, "a", 2L, 2L, "a" }, Run("s:step() local d = s:data() return d.id, s:idata()[2], s:get_value(2), select('#', s:get_uvalues()) - 1, s:type().name and d.name"));
+        Assert.Contains("bind index out of range [1..0]", Caught("s:bind(1, 2)"));
+        Assert.Equal(new object?[] { "SELECT 2", "$b" }, Run("local t, tail = db:prepare('SELECT 1; SELECT 2') t:finalize() return tail:match('^%s*(.-)%s*$'), db:prepare('SELECT :a, $b'):bind_parameter_name(2)"));
+    }
+
+    [Fact]
+    public void CountersAndCloseVm()
+    {
+        Run("db:exec(\"INSERT INTO items (name) VALUES ('a'), ('b')\") db:exec('UPDATE items SET price = 1')");
+        Assert.Equal(new object?[] { 2L, 4L }, Run("return db:changes(), db:total_changes()"));
+        Run("kept = db:prepare('SELECT 1') for r in db:rows('SELECT * FROM items') do break end db:close_vm(true)");
+        Assert.Equal(true, Run("return kept:isopen()")[0]);
+        Run("db:close_vm()");
+        Assert.Equal(false, Run("return kept:isopen()")[0]);
+        Assert.Equal("", Run("return db:db_filename('main')")[0]);
+        Assert.Empty(Run("return db:db_filename('nosuch')"));
+        Run("db:interrupt() db:busy_timeout(10)");
+    }
+
+    // ---- functions, aggregates, collations ----
+
+    [Fact]
+    public void ScriptFunctionsSetTheirResultsThroughTheContext()
+    {
+        Assert.Equal(true, Run("return db:create_function('plus', 2, function(ctx, a, b) ctx:result(a + b) end)")[0]);
+        Run("db:create_function('tag', 1, function(ctx, s) ctx:result_text(ctx:user_data() .. s) end, '#')" +
+            " db:create_function('half', 1, function(ctx, n) ctx:result_number(n / 2) end)" +
+            " db:create_function('whole', 1, function(ctx, n) ctx:result_int(n) end)" +
+            " db:create_function('bytes', 0, function(ctx) ctx:result_blob('a\\0b') end)" +
+            " db:create_function('none', 0, function(ctx) ctx:result_null() end)" +
+            " db:create_function('fail', 0, function(ctx) ctx:result_error('told to fail') end)");
+        Assert.Equal(new object?[] { 5L, "#x", 1.5, 7L, 3L, null }, Run("return first(db:urows([[SELECT plus(2, 3), tag('x'), half(3), whole(7), length(bytes()), none()]]))"));
+        Assert.Equal(new object?[] { 1L, "told to fail" }, Run("return db:exec('SELECT fail()'), db:errmsg()"));
+        Assert.Contains("the sqlite context is used outside its callback", Caught("local kept db:create_function('keep', 0, function(ctx) kept = ctx end) db:exec('SELECT keep()') kept:result(1)"));
+        Assert.Contains("invalid result type", (string)Run("db:create_function('bad', 0, function(ctx) ctx:result({}) end) db:exec('SELECT bad()') return db:errmsg()")[0]!);
+    }
+
+    [Fact]
+    public void AggregatesKeepDataPerGroup()
+    {
+        Run("db:exec(\"INSERT INTO items (name, price) VALUES ('a', 1), ('a', 2), ('b', 5)\")" +
+            " db:create_aggregate('total', 1, function(ctx, v) ctx:set_aggregate_data((ctx:get_aggregate_data() or 0) + v) end," +
+            " function(ctx) ctx:result((ctx:get_aggregate_data() or 0) * ctx:user_data() + ctx:aggregate_count() / 1000) end, 10)");
+        Assert.Equal("a=30.002 b=50.001", Run("local o = {} for n, t in db:urows('SELECT name, total(price) FROM items GROUP BY name') do o[#o + 1] = n .. '=' .. t end return table.concat(o, ' ')")[0]);
+        Assert.Equal(0.0, Run("return first(db:urows('SELECT total(price) FROM items WHERE 0'))")[0]);
+    }
+
+    [Fact]
+    public void CollationsOrderBySortScripts()
+    {
+        Run("db:create_collation('BACKWARDS', function(a, b) if a == b then return 0 elseif a < b then return 1 else return -1 end end)" +
+            " db:exec(\"INSERT INTO items (name) VALUES ('a'), ('c'), ('b')\")");
+        Assert.Equal("cba", Run("local o = {} for n in db:urows('SELECT name FROM items ORDER BY name COLLATE BACKWARDS') do o[#o + 1] = n end return table.concat(o)")[0]);
+    }
+
+    [Fact]
+    public void AFunctionInUseCannotBeReplaced()
+    {
+        Run("db:create_function('f', 0, function(ctx) ctx:result(1) end) db:exec(\"INSERT INTO items (name) VALUES ('a'), ('b')\")" +
+            " s = db:prepare('SELECT f() FROM items') assert(s:step() == sqlite3.ROW)");
+        Assert.Equal(new object?[] { false, "unable to delete/modify user-function due to active statements" }, Run("return db:create_function('f', 0, function(ctx) ctx:result(2) end)"));
+        Assert.Equal(1L, Run("assert(s:step() == sqlite3.ROW) return s:get_value(0)")[0]);
+        Run("s:reset()");
+        Assert.Equal(true, Run("return db:create_function('f', 0, function(ctx) ctx:result(2) end)")[0]);
+        Assert.Equal(2L, Run("s:step() return s:get_value(0)")[0]);
+    }
+
+    // ---- hooks and handlers ----
+
+    [Fact]
+    public void HooksSeeChangesCommitsAndRollbacks()
+    {
+        object?[] seen = Run("local log = {}" +
+            " db:update_hook(function(u, op, d, t, id) log[#log + 1] = u .. op .. d .. t .. id end, 'u')" +
+            " db:commit_hook(function(u) log[#log + 1] = 'commit' .. u end, '!')" +
+            " db:rollback_hook(function(u) log[#log + 1] = 'rollback' .. u end, '?')" +
+            " db:exec(\"INSERT INTO items (name) VALUES ('a'); UPDATE items SET name = 'b'; DELETE FROM items WHERE id > 0\")" +
+            " db:exec(\"BEGIN; INSERT INTO items (name) VALUES ('c'); ROLLBACK\")" +
+            " db:commit_hook(function() return true end)" +
+            " local rc = db:exec(\"INSERT INTO items (name) VALUES ('d')\")" +
+            " db:update_hook(nil) db:commit_hook(nil) db:rollback_hook(nil)" +
+            " local n = first(db:urows('SELECT count(*) FROM items')) return table.concat(log, ' '), rc, n");
+        Assert.Equal("u18mainitems1 commit! u23mainitems1 commit! u9mainitems1 commit! u18mainitems1 rollback? u18mainitems1 rollback?", seen[0]);
+        Assert.Equal(new object?[] { 19L, 0L }, seen[1..]);
+        Assert.Equal(new object?[] { 18L, 23L, 9L }, Run("return sqlite3.INSERT, sqlite3.UPDATE, sqlite3.DELETE"));
+    }
+
+    [Fact]
+    public void TraceAndProgressHandlersRun()
+    {
+        Assert.Equal("SELECT 42", Run("local seen db:trace(function(u, sql) seen = sql end) db:exec('SELECT 42') db:trace(nil) return seen")[0]);
+        Assert.Equal(new object?[] { 9L, true }, Run("local called = false db:progress_handler(1, function(u) called = u return 1 end, true)" +
+            " local rc = db:exec('WITH RECURSIVE c(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM c LIMIT 1000) SELECT count(*) FROM c') db:progress_handler(1, nil) return rc, called"));
+        Assert.Equal(0L, Run("db:progress_handler(1, function() return 0 end) local rc = db:exec('SELECT 1') db:progress_handler(1, nil) return rc")[0]);
+    }
+
+    [Fact]
+    public void ABusyHandlerDecidesWhetherToRetry()
+    {
+        env["path"] = Path.Combine(folder, "busy.db");
+        object?[] result = Run("local a = sqlite3.open(path) local b = sqlite3.open(path) a:exec('CREATE TABLE t (x)')" +
+            " a:exec('BEGIN EXCLUSIVE') local tries = {} b:busy_handler(function(u, n) tries[#tries + 1] = u .. n return n < 2 end, 'try')" +
+            " local rc = b:exec('SELECT * FROM t') b:busy_handler() a:exec('COMMIT') local after = b:exec('SELECT * FROM t') a:close() b:close()" +
+            " return rc, table.concat(tries, ','), after");
+        Assert.Equal(new object?[] { 5L, "try0,try1,try2", 0L }, result);
+    }
+
+    // ---- backup, pointers, extensions, constants ----
+
+    [Fact]
+    public void OnlineBackupCopiesADatabase()
+    {
+        Run("db:exec(\"INSERT INTO items (name) VALUES ('a'), ('b')\") copy = sqlite3.open_memory()");
+        object?[] result = Run("local b = sqlite3.backup_init(copy, 'main', db, 'main') local rc = b:step(-1)" +
+            " local left, pages = b:remaining(), b:pagecount() local done = b:finish() return rc, left, pages > 0, done, first(copy:urows('SELECT count(*) FROM items'))");
+        Assert.Equal(new object?[] { 101L, 0L, true, 0L, 2L }, result);
+        Assert.Null(Run("return sqlite3.backup_init(copy, 'main', copy, 'main')")[0]);
+        Assert.Contains("attempt to use closed sqlite backup", Caught("copy:close_vm(true) local b = sqlite3.backup_init(copy, 'main', db, 'main') b:finish() b:step(1)"));
+        Assert.Equal(0L, Run("local b = sqlite3.backup_init(copy, 'main', db, 'main') b:step(1) db:close() return copy:close()")[0]);
+    }
+
+    [Fact]
+    public void PointersComeOnlyFromLiveDatabasesOfThisEnvironment()
+    {
+        Assert.Equal(new object?[] { true, 1L }, Run("local p = db:get_ptr() local same = sqlite3.open_ptr(p) db:exec('INSERT INTO items (name) VALUES (1)')" +
+            " return type(p) == 'userdata', first(same:urows('SELECT count(*) FROM items'))"));
+        Assert.Contains("not a handle of an open database", Caught("sqlite3.open_ptr(12345)"));
+        Assert.Contains("not a handle of an open database", Caught("local d = sqlite3.open_memory() local p = d:get_ptr() d:close() sqlite3.open_ptr(p)"));
+        using var other = new LuaEnvironment();
+        other.AddBuildin("lsqlite3", LuaSqlite3.Open);
+        other["p"] = Run("return db:get_ptr()")[0];
+        Assert.Contains("not a handle of an open database", (string)other.DoString("local ok, m = pcall(require('lsqlite3').open_ptr, p) return m")[0]!);
+    }
+
+    [Fact]
+    public void ExtensionsAreRefused()
+    {
+        Assert.Contains("load_extension is disabled: scripts may not load native code", Caught("db:load_extension('/usr/lib/libx.so')"));
+        Assert.Equal(true, Run("return db:load_extension()")[0]);
+        Assert.Equal(1L, Run("return db:exec(\"SELECT load_extension('/usr/lib/libx.so')\")")[0]);
+    }
+
+    [Theory]
+    [InlineData("OK", 0)]
+    [InlineData("ABORT", 4)]
+    [InlineData("INTERRUPT", 9)]
+    [InlineData("NOTADB", 26)]
+    [InlineData("ROW", 100)]
+    [InlineData("DONE", 101)]
+    [InlineData("INTEGER", 1)]
+    [InlineData("FLOAT", 2)]
+    [InlineData("TEXT", 3)]
+    [InlineData("BLOB", 4)]
+    [InlineData("NULL", 5)]
+    [InlineData("CREATE_TABLE", 2)]
+    [InlineData("SAVEPOINT", 32)]
+    [InlineData("OPEN_SHAREDCACHE", 0x20000)]
+    public void ConstantsHaveSqlitesValues(string name, long value) => Assert.Equal(value, Run($"return sqlite3.{name}")[0]);
+
+    [Fact]
+    public void VersionsAndTexts()
+    {
+        Assert.Equal("0.9.6", Run("return sqlite3.lversion()")[0]);
+        Assert.Equal(new object?[] { "sqlite database", "sqlite statement" }, Run("return tostring(db), tostring(db:prepare('SELECT 1'))"));
     }
 
     private string Caught(string code) =>

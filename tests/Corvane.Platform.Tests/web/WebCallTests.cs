@@ -314,11 +314,9 @@ public sealed class WebCallTests : IAsyncLifetime
         Assert.Equal(0, request.StatusCode);
     }
 
-    [Theory]
-    [InlineData("not a url", "GET")]
-    [InlineData("http://127.0.0.1/", "PUT")]
-    public void BadRequestIsRefusedWhenBuilt(string url, string method) =>
-        Assert.Throws<ArgumentException>(() => new WebCall(url, method));
+    [Fact]
+    public void AnUnsupportedMethodIsRefusedWhenBuilt() =>
+        Assert.Throws<ArgumentException>(() => new WebCall("http://127.0.0.1/", "PUT"));
 
     [Fact]
     public async Task RequestCannotBeChangedOnceSent()

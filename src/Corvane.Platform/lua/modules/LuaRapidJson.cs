@@ -1,70 +1,140 @@
-using System.Buffers;
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using static Corvane.Lua.LuaApi;
 
 namespace Corvane.Lua;
 
 /// <summary>
-/// The built-in module "rapidjson": <c>encode(value[, option])</c>, <c>decode(text)</c>, <c>null</c>,
-/// <c>object([t])</c>, <c>array([t])</c>. A table is an array when its metatable says
-/// <c>__jsontype = 'array'</c> or it has elements 1..n; otherwise an object of its string keys, so an empty table
-/// is <c>{}</c> unless marked. Integers stay integers both ways; strings pass byte for byte.
-/// Options: <c>pretty</c>, <c>sort_keys</c>, <c>empty_table_as_array</c>, <c>max_depth</c> (default 128).
-/// Decoding a text that is not JSON gives nil and the parser's message.
+/// The built-in module "rapidjson" (the API of lua-rapidjson): <c>encode</c>, <c>decode</c>, <c>load</c>,
+/// <c>dump</c>, <c>null</c>, <c>object</c>, <c>array</c>, <c>Document</c> (JSON Pointer get and set, parse,
+/// parseFile, stringify, save), <c>SchemaDocument</c> and <c>SchemaValidator</c> (JSON Schema draft 04). A table is
+/// an array when its metatable says <c>__jsontype = 'array'</c> or it has elements 1..n; otherwise an object of its
+/// string keys. Integers stay integers both ways; strings pass byte for byte. Parse failures carry RapidJSON's
+/// texts and the offset. Files go through <see cref="ScriptFiles"/>.
 /// </summary>
-public static class LuaRapidJson
+public static partial class LuaRapidJson
 {
     private const int DefaultMaxDepth = 128;
-    private const int DecodeMaxDepth = 512;
+
+    /// <summary>Arrays and objects nested in a decoded text beyond the root: deeper texts are refused.</summary>
+    internal const int DecodeMaxDepth = 512;
 
     /// <summary>The opener for <see cref="LuaEnvironment.AddBuildin(string, LuaEntry)"/>.</summary>
     public static int Open(LuaCall call)
     {
-        var env = call.Environment;
-        var state = State.Of(env);
-        var module = env.NewTable();
-        module["encode"] = env.CreateFunction(c => Encode(c, state), "rapidjson.encode");
-        module["decode"] = env.CreateFunction(c => Decode(c, state), "rapidjson.decode");
-        module["object"] = env.CreateFunction(c => Mark(c, state.ObjectMeta, "object"), "rapidjson.object");
-        module["array"] = env.CreateFunction(c => Mark(c, state.ArrayMeta, "array"), "rapidjson.array");
-        module["null"] = state.Null;
-        module["_NAME"] = "rapidjson";
-        module["_VERSION"] = "0.7.1";
-        return call.Return(module);
+        var state = State.Of(call.Environment);
+        IntPtr L = call.State;
+        var kit = state.Kit;
+        LuaEnvironment.EnsureStack(L, 4);
+        lua_createtable(L, 0, 16);
+        int module = lua_gettop(L);
+        void Function(string name, LuaEntry entry)
+        {
+            PushString(L, name);
+            kit.PushFunction(L, "rapidjson." + name, entry);
+            lua_rawset(L, module);
+        }
+        Function("encode", c => Encode(c, state));
+        Function("decode", c => Decode(c, state));
+        Function("load", c => Load(c, state));
+        Function("dump", c => Dump(c, state));
+        Function("object", c => Mark(c, state, "object"));
+        Function("array", c => Mark(c, state, "array"));
+        Function("Document", c => NewDocument(c, state));
+        Function("SchemaDocument", c => NewSchemaDocument(c, state));
+        Function("SchemaValidator", c => NewSchemaValidator(c, state));
+        PushString(L, "null");
+        lua_rawgeti(L, RegistryIndex, state.NullRef);
+        lua_rawset(L, module);
+        PushString(L, "_NAME");
+        PushString(L, "rapidjson");
+        lua_rawset(L, module);
+        PushString(L, "_VERSION");
+        PushString(L, "0.7.1");
+        lua_rawset(L, module);
+        return 1;
     }
 
-    /// <summary>Per environment: the null value (a function, as in the original module) and the two metatables.</summary>
-    private sealed class State
+    /// <summary>Per environment: the null value (a function, as in lua-rapidjson), the two metatables of decoded
+    /// tables and the object kinds.</summary>
+    internal sealed class State
     {
         private static readonly ConditionalWeakTable<LuaEnvironment, State> states = new();
 
         private State(LuaEnvironment env)
         {
-            Null = env.CreateFunction(c => c.Return(Null), "rapidjson.null");
-            ObjectMeta = env.NewTable();
-            ObjectMeta["__jsontype"] = "object";
-            ArrayMeta = env.NewTable();
-            ArrayMeta["__jsontype"] = "array";
+            Kit = LuaModuleObjects.Of(env);
+            IntPtr L = env.Enter(4);
+            int top = lua_gettop(L);
+            try
+            {
+                Kit.PushFunction(L, "rapidjson.null", c =>
+                {
+                    lua_rawgeti(c.State, RegistryIndex, NullRef);
+                    return 1;
+                });
+                NullPointer = lua_topointer(L, -1);
+                NullRef = luaL_ref(L, RegistryIndex);
+                ObjectMeta = NewMeta(L, "object", out IntPtr objectPointer);
+                ObjectMetaPointer = objectPointer;
+                ArrayMeta = NewMeta(L, "array", out IntPtr arrayPointer);
+                ArrayMetaPointer = arrayPointer;
+                PushString(L, "__jsontype");
+                JsonTypeKey = luaL_ref(L, RegistryIndex);
+            }
+            finally { lua_settop(L, top); }
+            DocumentMeta = Kit.DefineType("rapidjson.Document", DocumentMethods(this), null);
+            SchemaDocumentMeta = Kit.DefineType("rapidjson.SchemaDocument", [], null);
+            SchemaValidatorMeta = Kit.DefineType("rapidjson.SchemaValidator", ValidatorMethods(this), null);
         }
 
-        public LuaFunction Null { get; }
+        private static int NewMeta(IntPtr L, string kind, out IntPtr pointer)
+        {
+            lua_createtable(L, 0, 1);
+            PushString(L, "__jsontype");
+            PushString(L, kind);
+            lua_rawset(L, -3);
+            pointer = lua_topointer(L, -1);
+            return luaL_ref(L, RegistryIndex);
+        }
 
-        public LuaTable ObjectMeta { get; }
+        public LuaModuleObjects Kit { get; }
 
-        public LuaTable ArrayMeta { get; }
+        public LuaEnvironment Environment => Kit.Environment;
+
+        public int NullRef { get; }
+
+        public IntPtr NullPointer { get; }
+
+        public int ObjectMeta { get; }
+
+        public IntPtr ObjectMetaPointer { get; }
+
+        public int ArrayMeta { get; }
+
+        public IntPtr ArrayMetaPointer { get; }
+
+        /// <summary>The string "__jsontype", kept so encoding a table pushes no new string.</summary>
+        public int JsonTypeKey { get; }
+
+        public int DocumentMeta { get; }
+
+        public int SchemaDocumentMeta { get; }
+
+        public int SchemaValidatorMeta { get; }
+
+        /// <summary>Scratch bytes of the decoder, kept between calls.</summary>
+        public byte[] Scratch { get; set; } = new byte[256];
 
         public static State Of(LuaEnvironment env) => states.GetValue(env, e => new State(e));
     }
 
-    private static int Mark(LuaCall call, LuaTable meta, string kind)
+    private static int Mark(LuaCall call, State state, string kind)
     {
         IntPtr L = call.State;
         if (lua_type(L, 1) != TypeTable)
         {
-            if (!call.IsNil(1)) throw new LuaArgumentException(1, $"table expected, got {call.DescribeArgument(1)}");
+            if (!call.IsNil(1)) throw new LuaArgumentException(1, $"table expected, got {TypeName(lua_type(L, 1))}");
             lua_settop(L, 0);
             lua_createtable(L, 0, 0);
         }
@@ -78,15 +148,15 @@ public static class LuaRapidJson
         }
         else
         {
-            meta.PushTo(call.Environment, L);
+            lua_rawgeti(L, RegistryIndex, kind == "array" ? state.ArrayMeta : state.ObjectMeta);
             lua_setmetatable(L, 1);
         }
         return 1;
     }
 
-    // ---- encode ----
+    // ---- options ----
 
-    private sealed class Options
+    internal sealed class Options
     {
         public bool Pretty;
         public bool SortKeys;
@@ -94,30 +164,19 @@ public static class LuaRapidJson
         public int MaxDepth = DefaultMaxDepth;
     }
 
-    private static int Encode(LuaCall call, State state)
+    private static Options ReadOptions(LuaCall call, int index)
     {
         IntPtr L = call.State;
         var options = new Options();
-        if (!call.IsNil(2))
-        {
-            if (lua_type(L, 2) != TypeTable) throw new LuaArgumentException(2, $"table expected, got {call.DescribeArgument(2)}");
-            options.Pretty = RawFlag(L, 2, "pretty");
-            options.SortKeys = RawFlag(L, 2, "sort_keys");
-            options.EmptyTableAsArray = RawFlag(L, 2, "empty_table_as_array");
-            PushString(L, "max_depth");
-            if (lua_rawget(L, 2) == TypeNumber) options.MaxDepth = (int)Math.Clamp(lua_tointegerx(L, -1, out _), 1, 10000);
-            Pop(L, 1);
-        }
-        lua_settop(L, 1);
-        state.Null.PushTo(call.Environment, L);
-        var writer = new JsonWriter(L, options, nullIndex: 2);
-        try
-        {
-            writer.Value(1, 0);
-            PushBytes(L, writer.Written);
-        }
-        finally { writer.Dispose(); }
-        return 1;
+        if (IsNoneOrNil(L, index)) return options;
+        if (lua_type(L, index) != TypeTable) throw new LuaArgumentException(index, $"table expected, got {TypeName(lua_type(L, index))}");
+        options.Pretty = RawFlag(L, index, "pretty");
+        options.SortKeys = RawFlag(L, index, "sort_keys");
+        options.EmptyTableAsArray = RawFlag(L, index, "empty_table_as_array");
+        PushString(L, "max_depth");
+        if (lua_rawget(L, index) == TypeNumber) options.MaxDepth = (int)Math.Clamp(lua_tonumberx(L, -1, out _), 1, 10000);
+        Pop(L, 1);
+        return options;
     }
 
     private static bool RawFlag(IntPtr L, int table, string name)
@@ -129,510 +188,303 @@ public static class LuaRapidJson
         return set;
     }
 
-    private sealed class JsonWriter(IntPtr L, Options options, int nullIndex) : IDisposable
+    // ---- encode, dump ----
+
+    /// <summary>rapidjson.encode(value[, options]): the JSON text; a value JSON cannot hold raises an error.</summary>
+    private static int Encode(LuaCall call, State state)
     {
-        private readonly HashSet<IntPtr> open = [];
-        private byte[] buffer = ArrayPool<byte>.Shared.Rent(256);
-        private int length;
+        IntPtr L = call.State;
+        var options = ReadOptions(call, 2);
+        lua_settop(L, 1);
+        using var output = new JsonOutput { Pretty = options.Pretty };
+        EncodeTo(L, state, options, output);
+        PushBytes(L, output.Written);
+        return 1;
+    }
 
-        public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
+    private static void EncodeTo(IntPtr L, State state, Options options, JsonOutput output)
+    {
+        using var pause = new GcPause(L);
+        var writer = new TableWriter(L, state, options, output);
+        writer.Value(lua_gettop(L), 0);
+    }
 
-        public void Dispose() => ArrayPool<byte>.Shared.Return(buffer);
+    /// <summary>rapidjson.dump(value, filename[, options]): true, or false and the reason.</summary>
+    private static int Dump(LuaCall call, State state)
+    {
+        IntPtr L = call.State;
+        string filename = CheckString(call, 2);
+        var options = ReadOptions(call, 3);
+        lua_settop(L, 1);
+        using var output = new JsonOutput { Pretty = options.Pretty };
+        try
+        {
+            EncodeTo(L, state, options, output);
+            WriteFile(filename, output.Written);
+        }
+        catch (Exception error) when (error is InvalidOperationException or ScriptFileException or IOException or UnauthorizedAccessException)
+        {
+            lua_pushboolean(L, 0);
+            PushString(L, error.Message);
+            return 2;
+        }
+        lua_pushboolean(L, 1);
+        return 1;
+    }
+
+    internal static void WriteFile(string filename, ReadOnlySpan<byte> bytes)
+    {
+        string path = ScriptFiles.ForWrite(filename);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        file.Write(bytes);
+    }
+
+    /// <summary>A file's bytes, without a leading UTF-8 byte-order mark.</summary>
+    internal static byte[] ReadFile(string filename)
+    {
+        byte[] bytes = File.ReadAllBytes(ScriptFiles.ForRead(filename));
+        return bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
+    }
+
+    internal static string CheckString(LuaCall call, int index)
+    {
+        int type = lua_type(call.State, index);
+        if (type is not (TypeString or TypeNumber)) throw new LuaArgumentException(index, $"string expected, got {TypeName(type)}");
+        return ToStringValue(call.State, index)!;
+    }
+
+    /// <summary>Walks a Lua value on the stack into JSON text.</summary>
+    private ref struct TableWriter(IntPtr L, State state, Options options, JsonOutput output)
+    {
+        private readonly IntPtr[] open = new IntPtr[Math.Min(options.MaxDepth, 256) + 1];
+        private int openCount;
 
         public void Value(int index, int depth)
         {
-            index = lua_absindex(L, index);
-            switch (lua_type(L, index))
+            switch (Native.lua_type(L, index))
             {
                 case TypeNone or TypeNil:
-                    Ascii("null");
+                    output.Null();
                     break;
                 case TypeBoolean:
-                    Ascii(lua_toboolean(L, index) != 0 ? "true" : "false");
+                    output.Bool(Native.lua_toboolean(L, index) != 0);
                     break;
                 case TypeNumber:
-                    Number(index);
+                    if (Native.lua_isinteger(L, index) != 0) output.Integer(Native.lua_tointegerx(L, index, IntPtr.Zero));
+                    else output.Number(Native.lua_tonumberx(L, index, IntPtr.Zero));
                     break;
                 case TypeString:
-                    String(index);
+                    output.String(Native.StringAt(L, index));
                     break;
                 case TypeTable:
                     Table(index, depth);
                     break;
-                case TypeFunction when lua_rawequal(L, index, nullIndex) != 0:
-                    Ascii("null");
+                case TypeFunction when Native.lua_topointer(L, index) == state.NullPointer:
+                    output.Null();
                     break;
-                case TypeLightUserData when lua_touserdata(L, index) == IntPtr.Zero:
-                    Ascii("null");
+                case TypeLightUserData when Native.lua_touserdata(L, index) == IntPtr.Zero:
+                    output.Null();
                     break;
                 default:
-                    throw new InvalidOperationException($"unsupported value type : {TypeName(lua_type(L, index))}");
+                    throw new InvalidOperationException($"unsupported value type : {TypeName(Native.lua_type(L, index))}");
             }
         }
-
-        private void Number(int index)
-        {
-            if (lua_isinteger(L, index) != 0)
-            {
-                Ascii(lua_tointegerx(L, index, out _).ToString(CultureInfo.InvariantCulture));
-                return;
-            }
-            double value = lua_tonumberx(L, index, out _);
-            if (!double.IsFinite(value)) throw new InvalidOperationException("inf and nan are not valid JSON numbers");
-            // A whole float that fits in 64 bits is written as an integer, as the original module does.
-            if (Math.Floor(value) == value && value >= -9.2233720368547758e18 && value < 9.2233720368547758e18)
-                Ascii(((long)value).ToString(CultureInfo.InvariantCulture));
-            else
-                Ascii(ShortestDouble(value));
-        }
-
-        private void String(int index)
-        {
-            IntPtr pointer = lua_tolstring(L, index, out UIntPtr size);
-            int count = checked((int)size);
-            Ensure(count * 6 + 2);
-            buffer[length++] = (byte)'"';
-            for (int i = 0; i < count; i++)
-            {
-                byte b = Marshal.ReadByte(pointer, i);
-                switch (b)
-                {
-                    case (byte)'"': Raw((byte)'\\', (byte)'"'); break;
-                    case (byte)'\\': Raw((byte)'\\', (byte)'\\'); break;
-                    case (byte)'\b': Raw((byte)'\\', (byte)'b'); break;
-                    case (byte)'\f': Raw((byte)'\\', (byte)'f'); break;
-                    case (byte)'\n': Raw((byte)'\\', (byte)'n'); break;
-                    case (byte)'\r': Raw((byte)'\\', (byte)'r'); break;
-                    case (byte)'\t': Raw((byte)'\\', (byte)'t'); break;
-                    case < 0x20:
-                        Raw((byte)'\\', (byte)'u');
-                        Raw((byte)'0', (byte)'0');
-                        Raw(Hex(b >> 4), Hex(b & 15));
-                        break;
-                    default:
-                        buffer[length++] = b;
-                        break;
-                }
-            }
-            buffer[length++] = (byte)'"';
-        }
-
-        private static byte Hex(int digit) => (byte)(digit < 10 ? '0' + digit : 'A' + digit - 10);
 
         private void Table(int index, int depth)
         {
             if (depth >= options.MaxDepth) throw new InvalidOperationException("nested too depth");
-            IntPtr identity = lua_topointer(L, index);
-            if (!open.Add(identity)) throw new InvalidOperationException("reference cycle in the table to encode");
-            LuaEnvironment.EnsureStack(L, 4);
-            long count = (long)lua_rawlen(L, index);
-            string? marked = JsonType(index);
-            if (marked == "array" || (marked is null && (count > 0 || (options.EmptyTableAsArray && IsEmpty(index)))))
+            IntPtr identity = Native.lua_topointer(L, index);
+            for (int i = 0; i < openCount; i++)
+                if (open[i] == identity) throw new InvalidOperationException("reference cycle in the table to encode");
+            bool tracked = openCount < open.Length;
+            if (tracked) open[openCount++] = identity;
+            Native.lua_checkstack(L, 6);
+            int kind = Kind(index);
+            long count = (long)Native.lua_rawlen(L, index);
+            if (kind == 2 || (kind == 0 && (count > 0 || (options.EmptyTableAsArray && IsEmpty(index)))))
                 Array(index, count, depth);
+            else if (options.SortKeys)
+                SortedObject(index, depth);
             else
                 Object(index, depth);
-            open.Remove(identity);
+            if (tracked) openCount--;
         }
 
-        private string? JsonType(int index)
+        /// <summary>0 unmarked, 1 object, 2 array, by the metatable's __jsontype.</summary>
+        private int Kind(int index)
         {
-            if (lua_getmetatable(L, index) == 0) return null;
-            PushString(L, "__jsontype");
-            lua_rawget(L, -2);
-            string? kind = lua_type(L, -1) == TypeString ? ToStringValue(L, -1) : null;
-            Pop(L, 2);
+            if (Native.lua_getmetatable(L, index) == 0) return 0;
+            IntPtr meta = Native.lua_topointer(L, -1);
+            int kind;
+            if (meta == state.ArrayMetaPointer) kind = 2;
+            else if (meta == state.ObjectMetaPointer) kind = 1;
+            else
+            {
+                Native.lua_rawgeti(L, RegistryIndex, state.JsonTypeKey);
+                Native.lua_rawget(L, -2);
+                kind = 0;
+                if (Native.lua_type(L, -1) == TypeString)
+                {
+                    var text = Native.StringAt(L, -1);
+                    kind = text.SequenceEqual("array"u8) ? 2 : text.SequenceEqual("object"u8) ? 1 : 0;
+                }
+                Native.lua_settop(L, -2);
+            }
+            Native.lua_settop(L, -2);
             return kind;
         }
 
         private bool IsEmpty(int index)
         {
-            lua_pushnil(L);
-            if (lua_next(L, index) == 0) return true;
-            Pop(L, 2);
+            Native.lua_pushnil(L);
+            if (Native.lua_next(L, index) == 0) return true;
+            Native.lua_settop(L, -3);
             return false;
         }
 
         private void Array(int index, long count, int depth)
         {
-            Byte((byte)'[');
+            output.Byte((byte)'[');
             for (long i = 1; i <= count; i++)
             {
-                if (i > 1) Byte((byte)',');
-                NewLine(depth + 1);
-                lua_rawgeti(L, index, i);
-                Value(-1, depth + 1);
-                Pop(L, 1);
+                if (i > 1) output.Byte((byte)',');
+                output.NewLine(depth + 1);
+                Native.lua_rawgeti(L, index, i);
+                Value(Native.lua_gettop(L), depth + 1);
+                Native.lua_settop(L, -2);
             }
-            if (count > 0) NewLine(depth);
-            Byte((byte)']');
+            if (count > 0) output.NewLine(depth);
+            output.Byte((byte)']');
         }
 
         private void Object(int index, int depth)
         {
-            Byte((byte)'{');
-            var keys = new List<byte[]>();
-            lua_pushnil(L);
-            while (lua_next(L, index) != 0)
+            output.Byte((byte)'{');
+            bool any = false;
+            Native.lua_pushnil(L);
+            while (Native.lua_next(L, index) != 0)
             {
                 // Only string keys make members; keys of other types are left out.
-                if (lua_type(L, -2) == TypeString) keys.Add(ToBytes(L, -2)!);
-                Pop(L, 1);
+                if (Native.lua_type(L, -2) == TypeString)
+                {
+                    if (any) output.Byte((byte)',');
+                    any = true;
+                    output.NewLine(depth + 1);
+                    output.String(Native.StringAt(L, -2));
+                    output.Colon();
+                    Value(Native.lua_gettop(L), depth + 1);
+                }
+                Native.lua_settop(L, -2);
             }
-            if (options.SortKeys) keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
+            if (any) output.NewLine(depth);
+            output.Byte((byte)'}');
+        }
+
+        private void SortedObject(int index, int depth)
+        {
+            var keys = new List<(IntPtr Pointer, int Length)>();
+            Native.lua_pushnil(L);
+            while (Native.lua_next(L, index) != 0)
+            {
+                if (Native.lua_type(L, -2) == TypeString)
+                {
+                    IntPtr pointer = Native.lua_tolstring(L, -2, out UIntPtr length);
+                    keys.Add((pointer, (int)length));
+                }
+                Native.lua_settop(L, -2);
+            }
+            // Key strings stay alive (and in place) in the table while it is written.
+            keys.Sort((a, b) => CompareBytes(NativeSpan(a.Pointer, a.Length), NativeSpan(b.Pointer, b.Length)));
+            output.Byte((byte)'{');
             for (int i = 0; i < keys.Count; i++)
             {
-                if (i > 0) Byte((byte)',');
-                NewLine(depth + 1);
-                PushBytes(L, keys[i]);
-                String(-1);
-                Byte((byte)':');
-                if (options.Pretty) Byte((byte)' ');
-                lua_rawget(L, index);
-                Value(-1, depth + 1);
-                Pop(L, 1);
+                if (i > 0) output.Byte((byte)',');
+                output.NewLine(depth + 1);
+                var key = NativeSpan(keys[i].Pointer, keys[i].Length);
+                output.String(key);
+                output.Colon();
+                PushBytes(L, key);
+                Native.lua_rawget(L, index);
+                Value(Native.lua_gettop(L), depth + 1);
+                Native.lua_settop(L, -2);
             }
-            if (keys.Count > 0) NewLine(depth);
-            Byte((byte)'}');
-        }
-
-        private void NewLine(int depth)
-        {
-            if (!options.Pretty) return;
-            Ensure(1 + depth * 4);
-            buffer[length++] = (byte)'\n';
-            for (int i = 0; i < depth * 4; i++) buffer[length++] = (byte)' ';
-        }
-
-        private void Ascii(string text)
-        {
-            Ensure(text.Length);
-            foreach (char c in text) buffer[length++] = (byte)c;
-        }
-
-        private void Byte(byte b)
-        {
-            Ensure(1);
-            buffer[length++] = b;
-        }
-
-        private void Raw(byte a, byte b)
-        {
-            buffer[length++] = a;
-            buffer[length++] = b;
-        }
-
-        private void Ensure(int more)
-        {
-            if (length + more <= buffer.Length) return;
-            byte[] grown = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + more));
-            buffer.AsSpan(0, length).CopyTo(grown);
-            ArrayPool<byte>.Shared.Return(buffer);
-            buffer = grown;
+            if (keys.Count > 0) output.NewLine(depth);
+            output.Byte((byte)'}');
         }
     }
 
-    /// <summary>The shortest text that reads back as the same double, laid out as RapidJSON lays out numbers:
-    /// plain decimals while the exponent is small ("0.001", "1e+21" as "1e21"), a trailing ".0" on whole numbers.</summary>
-    internal static string ShortestDouble(double value)
+    /// <summary>
+    /// Stops Lua's collector while the module builds or walks a large value, and starts it again after. With the
+    /// collector stopped no finalizer can run, so no call made meanwhile reaches managed code, and the module can
+    /// use the cheap native calls of <see cref="Native"/>.
+    /// </summary>
+    internal readonly struct GcPause : IDisposable
     {
-        string r = Math.Abs(value).ToString("R", CultureInfo.InvariantCulture);
-        int exponent = 0;
-        int e = r.IndexOfAny(['E', 'e']);
-        if (e >= 0)
+        private readonly IntPtr L;
+        private readonly bool restart;
+
+        public GcPause(IntPtr L)
         {
-            exponent = int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            r = r[..e];
+            this.L = L;
+            restart = lua_gc(L, GcIsRunning, 0) == 1;
+            // Not running means stopped by the script, or inside a finalizer, where no collection step happens.
+            if (restart) lua_gc(L, GcStop, 0);
         }
-        int point = r.IndexOf('.');
-        string digits = point < 0 ? r : r.Remove(point, 1);
-        int kk = (point < 0 ? r.Length : point) + exponent;
-        int lead = 0;
-        while (lead < digits.Length - 1 && digits[lead] == '0') lead++;
-        digits = digits[lead..];
-        kk -= lead;
-        digits = digits.TrimEnd('0');
-        if (digits.Length == 0) digits = "0";
-        int length = digits.Length;
-        int k = kk - length;
-        var text = new StringBuilder(value < 0 ? "-" : "");
-        if (k >= 0 && kk <= 21)
-            text.Append(digits).Append('0', k).Append(".0");
-        else if (kk > 0 && kk <= 21)
-            text.Append(digits, 0, kk).Append('.').Append(digits, kk, length - kk);
-        else if (kk > -6 && kk <= 0)
-            text.Append("0.").Append('0', -kk).Append(digits);
-        else if (length == 1)
-            text.Append(digits).Append('e').Append(kk - 1);
-        else
-            text.Append(digits[0]).Append('.').Append(digits, 1, length - 1).Append('e').Append(kk - 1);
-        return text.ToString();
+
+        public void Dispose()
+        {
+            if (restart) lua_gc(L, GcRestart, 0);
+        }
+
+        private const int GcStop = 0;
+        private const int GcRestart = 1;
+        private const int GcIsRunning = 9;
     }
 
-    // ---- decode ----
-
-    private static int Decode(LuaCall call, State state)
+    /// <summary>Lua calls without the GC transition, made only while <see cref="GcPause"/> holds the collector:
+    /// none of them can then run a finalizer, block, or call back into managed code.</summary>
+    internal static class Native
     {
-        IntPtr L = call.State;
-        int type = lua_type(L, 1);
-        if (type is not (TypeString or TypeNumber)) throw new LuaArgumentException(1, $"string expected, got {call.DescribeArgument(1)}");
-        byte[] text = ToBytes(L, 1)!;
-        lua_settop(L, 1);
-        var reader = new JsonReader(call.Environment, L, text, state);
-        try
-        {
-            reader.Document();
-            return 1;
-        }
-        catch (JsonSyntaxException error)
-        {
-            lua_settop(L, 1);
-            lua_pushnil(L);
-            PushString(L, $"{error.Message} ({error.Offset})");
-            return 2;
-        }
-    }
+        private const string Library = "lua54";
 
-    private sealed class JsonSyntaxException(string message, int offset) : Exception(message)
-    {
-        public int Offset { get; } = offset;
-    }
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int index, IntPtr isNumber);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int index, IntPtr isNumber);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_tolstring(IntPtr L, int index, out UIntPtr length);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern UIntPtr lua_rawlen(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int index, long n);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_next(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int value);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long value);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double value);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_pushlstring(IntPtr L, ref byte s, UIntPtr length);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_createtable(IntPtr L, int arrayCount, int recordCount);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int index, long n);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int index);
 
-    private sealed class JsonReader(LuaEnvironment env, IntPtr L, byte[] text, State state)
-    {
-        private int position;
-
-        public void Document()
+        /// <summary>The bytes of the string at the index (the caller knows it is a string, so nothing converts).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static ReadOnlySpan<byte> StringAt(IntPtr L, int index)
         {
-            SkipSpace();
-            if (position == text.Length) throw Fail("The document is empty.");
-            Value(0);
-            SkipSpace();
-            if (position != text.Length) throw Fail("The document root must not follow by other values.");
+            IntPtr pointer = lua_tolstring(L, index, out UIntPtr length);
+            return NativeSpan(pointer, (int)length);
         }
 
-        private void Value(int depth)
+        public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
         {
-            if (depth > DecodeMaxDepth) throw Fail("Nesting is too deep.");
-            LuaEnvironment.EnsureStack(L, 4);
-            if (position >= text.Length) throw Fail("Invalid value.");
-            switch (text[position])
-            {
-                case (byte)'{': Object(depth); break;
-                case (byte)'[': Array(depth); break;
-                case (byte)'"': String(); break;
-                case (byte)'t': Literal("true"); lua_pushboolean(L, 1); break;
-                case (byte)'f': Literal("false"); lua_pushboolean(L, 0); break;
-                case (byte)'n': Literal("null"); state.Null.PushTo(env, L); break;
-                default: Number(); break;
-            }
+            byte none = 0;
+            lua_pushlstring(L, ref bytes.IsEmpty ? ref none : ref MemoryMarshal.GetReference(bytes), (UIntPtr)bytes.Length);
         }
-
-        private void Object(int depth)
-        {
-            position++;
-            lua_createtable(L, 0, 0);
-            state.ObjectMeta.PushTo(env, L);
-            lua_setmetatable(L, -2);
-            SkipSpace();
-            if (Peek() == '}')
-            {
-                position++;
-                return;
-            }
-            while (true)
-            {
-                if (Peek() != '"') throw Fail("Missing a name for object member.");
-                String();
-                SkipSpace();
-                if (Peek() != ':') throw Fail("Missing a colon after a name of object member.");
-                position++;
-                SkipSpace();
-                Value(depth + 1);
-                lua_rawset(L, -3);
-                SkipSpace();
-                int next = Peek();
-                position++;
-                if (next == ',')
-                {
-                    SkipSpace();
-                    continue;
-                }
-                if (next == '}') return;
-                position--;
-                throw Fail("Missing a comma or '}' after an object member.");
-            }
-        }
-
-        private void Array(int depth)
-        {
-            position++;
-            lua_createtable(L, 0, 0);
-            state.ArrayMeta.PushTo(env, L);
-            lua_setmetatable(L, -2);
-            SkipSpace();
-            if (Peek() == ']')
-            {
-                position++;
-                return;
-            }
-            for (long i = 1; ; i++)
-            {
-                Value(depth + 1);
-                lua_rawseti(L, -2, i);
-                SkipSpace();
-                int next = Peek();
-                position++;
-                if (next == ',')
-                {
-                    SkipSpace();
-                    continue;
-                }
-                if (next == ']') return;
-                position--;
-                throw Fail("Missing a comma or ']' after an array element.");
-            }
-        }
-
-        private void String()
-        {
-            position++;
-            var bytes = new ArrayBufferWriter<byte>(16);
-            Span<byte> utf8 = stackalloc byte[4];
-            while (true)
-            {
-                if (position >= text.Length) throw Fail("Missing a closing quotation mark in string.");
-                byte b = text[position++];
-                if (b == '"') break;
-                if (b < 0x20)
-                {
-                    position--;
-                    throw Fail("Invalid encoding in string.");
-                }
-                if (b != '\\')
-                {
-                    bytes.Write([b]);
-                    continue;
-                }
-                if (position >= text.Length) throw Fail("Missing a closing quotation mark in string.");
-                byte escape = text[position++];
-                byte simple = escape switch
-                {
-                    (byte)'"' => (byte)'"',
-                    (byte)'\\' => (byte)'\\',
-                    (byte)'/' => (byte)'/',
-                    (byte)'b' => (byte)'\b',
-                    (byte)'f' => (byte)'\f',
-                    (byte)'n' => (byte)'\n',
-                    (byte)'r' => (byte)'\r',
-                    (byte)'t' => (byte)'\t',
-                    _ => 0,
-                };
-                if (simple != 0)
-                {
-                    bytes.Write([simple]);
-                    continue;
-                }
-                if (escape != 'u')
-                {
-                    position--;
-                    throw Fail("Invalid escape character in string.");
-                }
-                int code = Hex4();
-                if (code is >= 0xD800 and <= 0xDBFF)
-                {
-                    if (position + 1 >= text.Length || text[position] != '\\' || text[position + 1] != 'u')
-                        throw Fail("The surrogate pair in string is invalid.");
-                    position += 2;
-                    int low = Hex4();
-                    if (low is < 0xDC00 or > 0xDFFF) throw Fail("The surrogate pair in string is invalid.");
-                    code = 0x10000 + ((code - 0xD800) << 10) + (low - 0xDC00);
-                }
-                else if (code is >= 0xDC00 and <= 0xDFFF)
-                {
-                    throw Fail("The surrogate pair in string is invalid.");
-                }
-                bytes.Write(utf8[..new Rune(code).EncodeToUtf8(utf8)]);
-            }
-            PushBytes(L, bytes.WrittenSpan);
-        }
-
-        private int Hex4()
-        {
-            int code = 0;
-            for (int i = 0; i < 4; i++)
-            {
-                int digit = position < text.Length ? HexValue(text[position]) : -1;
-                if (digit < 0) throw Fail("Incorrect hex digit after \\u escape in string.");
-                code = code * 16 + digit;
-                position++;
-            }
-            return code;
-        }
-
-        private static int HexValue(byte b) => b switch
-        {
-            >= (byte)'0' and <= (byte)'9' => b - '0',
-            >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
-            >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
-            _ => -1,
-        };
-
-        private void Number()
-        {
-            int start = position;
-            if (Peek() == '-') position++;
-            if (Peek() == '0') position++;
-            else if (IsDigit(Peek())) while (IsDigit(Peek())) position++;
-            else throw Fail("Invalid value.");
-            bool whole = true;
-            if (Peek() == '.')
-            {
-                whole = false;
-                position++;
-                if (!IsDigit(Peek())) throw Fail("Miss fraction part in number.");
-                while (IsDigit(Peek())) position++;
-            }
-            if (Peek() is 'e' or 'E')
-            {
-                whole = false;
-                position++;
-                if (Peek() is '+' or '-') position++;
-                if (!IsDigit(Peek())) throw Fail("Miss exponent in number.");
-                while (IsDigit(Peek())) position++;
-            }
-            var span = text.AsSpan(start, position - start);
-            if (whole && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long integer))
-            {
-                lua_pushinteger(L, integer);
-                return;
-            }
-            double value = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (!double.IsFinite(value))
-            {
-                position = start;
-                throw Fail("Number too big to be stored in double.");
-            }
-            lua_pushnumber(L, value);
-        }
-
-        private static bool IsDigit(int c) => c is >= '0' and <= '9';
-
-        private void Literal(string word)
-        {
-            for (int i = 0; i < word.Length; i++)
-            {
-                if (position + i >= text.Length || text[position + i] != word[i]) throw Fail("Invalid value.");
-            }
-            position += word.Length;
-        }
-
-        private int Peek() => position < text.Length ? text[position] : -1;
-
-        private void SkipSpace()
-        {
-            while (position < text.Length && text[position] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') position++;
-        }
-
-        private JsonSyntaxException Fail(string message) => new(message, position);
     }
 }

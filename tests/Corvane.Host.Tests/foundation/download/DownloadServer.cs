@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.IO.Compression;
 using Corvane.Tests.TestSupport;
 using Microsoft.AspNetCore.Http;
 
@@ -20,6 +21,16 @@ public enum ServeMode
     IgnoreRange,
     /// <summary>Answers HEAD without a Content-Length.</summary>
     HeadWithoutLength,
+    /// <summary>Sends nothing at all, not even the headers, until <see cref="DownloadServer.Release"/>.</summary>
+    Silent,
+    /// <summary>Sends the body in <see cref="DownloadServer.DripParts"/> parts, one for each <see cref="DownloadServer.Drip"/>.</summary>
+    Drip,
+    /// <summary>Zeros without end, with no length announced.</summary>
+    Endless,
+    /// <summary>A gzip body ("Content-Encoding: gzip") that inflates to zeros without end.</summary>
+    GzipBomb,
+    /// <summary>302 to "file:///etc/passwd".</summary>
+    RedirectToFile,
 }
 
 /// <summary>
@@ -29,7 +40,11 @@ public enum ServeMode
 public sealed class DownloadServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, (byte[] Content, ServeMode Mode)> files = new();
+    /// <summary>The parts of a <see cref="ServeMode.Drip"/> body.</summary>
+    public const int DripParts = 10;
+
     private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly SemaphoreSlim drip = new(0);
     private LocalHttpServer http = null!;
 
     private DownloadServer()
@@ -59,6 +74,9 @@ public sealed class DownloadServer : IAsyncDisposable
     /// <summary>Lets every stalled reply finish.</summary>
     public void Release() => release.TrySetResult();
 
+    /// <summary>Lets a dripping reply send its next part.</summary>
+    public void Drip() => drip.Release();
+
     public async ValueTask DisposeAsync()
     {
         Release();
@@ -85,6 +103,21 @@ public sealed class DownloadServer : IAsyncDisposable
             return;
         }
 
+        switch (file.Mode)
+        {
+            case ServeMode.Silent:
+                await release.Task.WaitAsync(context.RequestAborted);
+                break;
+            case ServeMode.RedirectToFile:
+                response.StatusCode = 302;
+                response.Headers.Location = "file:///etc/passwd";
+                return;
+            case ServeMode.Endless:
+            case ServeMode.GzipBomb:
+                await Endless(context, file.Mode == ServeMode.GzipBomb);
+                return;
+        }
+
         byte[] content = file.Content;
         long from = 0;
         bool isHead = HttpMethods.IsHead(request.Method);
@@ -107,6 +140,17 @@ public sealed class DownloadServer : IAsyncDisposable
             return;
 
         ReadOnlyMemory<byte> body = content.AsMemory((int)from);
+        if (file.Mode == ServeMode.Drip)
+        {
+            int part = (body.Length + DripParts - 1) / DripParts;
+            for (int at = 0; at < body.Length; at += part)
+            {
+                await drip.WaitAsync(context.RequestAborted);
+                await response.Body.WriteAsync(body.Slice(at, Math.Min(part, body.Length - at)));
+                await response.Body.FlushAsync();
+            }
+            return;
+        }
         if (file.Mode is ServeMode.Stall or ServeMode.Drop)
         {
             int cut = body.Length / 2;
@@ -121,6 +165,21 @@ public sealed class DownloadServer : IAsyncDisposable
             body = body[cut..];
         }
         await response.Body.WriteAsync(body);
+    }
+
+    private static async Task Endless(HttpContext context, bool gzip)
+    {
+        var zeros = new byte[64 * 1024];
+        if (gzip) context.Response.Headers.ContentEncoding = "gzip";
+        Stream body = gzip ? new GZipStream(context.Response.Body, CompressionLevel.Fastest, leaveOpen: true) : context.Response.Body;
+        try
+        {
+            while (true) await body.WriteAsync(zeros, context.RequestAborted);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client stopped taking it.
+        }
     }
 
     private static bool TryRangeStart(string range, out long from)
