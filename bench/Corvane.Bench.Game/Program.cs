@@ -7,8 +7,9 @@ using Corvane.Dev;
 using Corvane.Engine;
 using Corvane.Logging;
 
-// The sample game headless on a clock moved one frame time a frame, as the app's --fast run: the boot against the
-// embedded development server, then five minutes of game time with scripted clicks (rounds back to back). Reports the
+// The sample game headless: the boot against the embedded development server in real time, then five minutes of
+// game time on a clock moved one frame time a frame, as the app's --fast run, with scripted clicks (rounds back to
+// back). Reports the
 // managed heap and the process memory every 30 s of game time, and the bytes the main thread allocates per frame.
 const double GameSeconds = 300;
 const double ReportEvery = 30;
@@ -54,14 +55,21 @@ try
 {
     AppScenes.Register();
     Scenes.Load(AppScenes.Boot);
+    // The boot runs paced, its clock following real time: its downloads count a stall in the engine's real time,
+    // which a clock running ahead would make fail.
     var boot = Stopwatch.StartNew();
+    double booted = 0;
     while (Scenes.CurrentName != ClickScript.GameScene)
     {
         if (boot.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the boot did not reach the game scene in 60 s");
-        Step();
+        Thread.Sleep(1000 / 30);
+        double now = boot.Elapsed.TotalSeconds;
+        clock.Advance(now - booted);
+        booted = now;
+        loop.RunFrame();
     }
     int bootFrames = loop.FrameCount;
-    Console.WriteLine($"boot: {bootFrames} frames, {boot.Elapsed.TotalSeconds:F2} s real time (the clock runs ahead of the network)");
+    Console.WriteLine($"boot: {bootFrames} frames, {boot.Elapsed.TotalSeconds:F2} s real time (paced); then the game's frames back to back");
     Console.WriteLine("game time  managed heap  process memory  bytes/frame (main thread, last 30 s)  frames allocating");
 
     double start = loop.Time;
@@ -107,6 +115,20 @@ try
     if (warm.Length >= 2)
         Console.WriteLine($"after {WarmAfter:F0} s: managed heap {warm.Min(h => h.Heap) / 1048576.0:F1} to {warm.Max(h => h.Heap) / 1048576.0:F1} MiB, process {warm.Min(h => h.Process) / 1048576.0:F1} to {warm.Max(h => h.Process) / 1048576.0:F1} MiB (goal: flat)");
     Console.WriteLine($"rounds scored: {RowsIn(data)}; server table: {server.Scores.Best.Count} entries");
+
+    // Then no more clicks: the round running ends, and the hall stands with its critters over the meadow.
+    for (int i = 0; i < 45 * 30; i++) Step();
+    long idleBytes = 0, idleAllocating = 0;
+    const int IdleFrames = 30 * 30;
+    for (int i = 0; i < IdleFrames; i++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idleBytes += bytes;
+        if (bytes > 0) idleAllocating++;
+    }
+    Console.WriteLine($"hall without input, 30 s: {(double)idleBytes / IdleFrames:F1} bytes a frame on the main thread, {idleAllocating} of {IdleFrames} frames allocate");
     Console.WriteLine("what allocates (the runtime's samples, about one per 100 KB, all threads):");
     foreach (var (type, count) in allocations.Top(12)) Console.WriteLine($"  {count,5}  {type}");
 }

@@ -114,7 +114,7 @@ public sealed class AppProcessTests : IDisposable
         var written = Directory.GetFiles(bundles, "*.bundle").ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
         // The second start finds everything present.
-        var again = Run("--headless", "--fast", "--game-frames", "30", "--data-dir", dataDir);
+        var again = Run("--headless", "--game-frames", "30", "--data-dir", dataDir);
         Assert.True(again.Exit == 0, again.Output);
         Assert.Equal(written, Directory.GetFiles(bundles, "*.bundle").ToDictionary(f => f, File.GetLastWriteTimeUtc));
         Assert.Empty(Directory.GetFiles(bundles, "*.tmp"));
@@ -125,6 +125,10 @@ public sealed class AppProcessTests : IDisposable
     [Fact]
     public void AFastHeadlessRunWithScriptedClicksPlaysARoundAndKeepsItsScoreInTheDataFolder()
     {
+        // A paced first start fetches the content: a download counts a stall in the engine's real time, which a fast
+        // run moves on with game time.
+        var first = Run("--headless", "--game-frames", "10", "--data-dir", dataDir);
+        Assert.True(first.Exit == 0, first.Output);
         string clicks = Path.Combine(root, "clicks.txt");
         File.WriteAllLines(clicks, ClickSweep(6000));
         var run = Run("--headless", "--fast", "--game-frames", "6000", "--clicks", clicks, "--data-dir", dataDir);
