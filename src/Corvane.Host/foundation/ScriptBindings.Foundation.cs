@@ -57,7 +57,8 @@ public static partial class ScriptBindings
         env.RegisterClass<SDownloadMgr>(c => c
             .Constructor(() => new SDownloadMgr())
             .Method("Claer", m => m.Claer())
-            .RawMethod("Add", a => a.Return(a.Self<SDownloadMgr>().Add(a.Arg<string>(2), a.Arg<string>(3), a.Arg<long>(4), a.Arg<bool>(5), a.Arg<bool>(6))))
+            .RawMethod("Add", a => a.Return(a.Self<SDownloadMgr>().Add(a.Arg<string>(2), a.Arg<string>(3), a.Arg<long>(4), a.Arg<bool>(5), a.Arg<bool>(6))),
+                "uri", "name", "size", "force", "breakPoint")
             .Method("Retry", m => m.Retry())
             .Method("Start", m => m.Start())
             .Property("MaxCount", m => m.MaxCount)
@@ -128,6 +129,7 @@ public static partial class ScriptBindings
             .Method("Sub", (STimerMgr2 m, Action<float> action, float deltaTime) => m.Sub(action, deltaTime))
             .Method("DoUpdate", (STimerMgr2 m, bool run) => m.DoUpdate(run)));
 
-        env.RegisterClass<WebRequestCert>(c => c.Constructor(() => new WebRequestCert()));
+        // The scripts know the certificate check by its bare name.
+        env.RegisterClass<WebRequestCert>(nameof(WebRequestCert), c => c.Constructor(() => new WebRequestCert()));
     }
 }

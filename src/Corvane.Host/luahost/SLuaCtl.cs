@@ -99,8 +99,37 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
         SLoading.Instance.Set(ELoading.LuaRun);
         LuaEnvironment env = LuaEnv;
         env.DoString("require('" + EntryModule + "')", EntryModule);
-        EnvOnUpdate = env.GetGlobal<Action<float>?>("EnvOnUpdate");
-        EnvOnApplicationPause = env.GetGlobal<Action<bool>?>("EnvOnApplicationPause");
-        EnvOnApplicationQuit = env.GetGlobal<Action?>("EnvOnApplicationQuit");
+        // All three are checked before any is kept: a start that fails here calls no hook at all.
+        var update = Hook<Action<float>>(env, "EnvOnUpdate");
+        var pause = Hook<Action<bool>>(env, "EnvOnApplicationPause");
+        var quit = Hook<Action>(env, "EnvOnApplicationQuit");
+        EnvOnUpdate = update;
+        EnvOnApplicationPause = pause;
+        EnvOnApplicationQuit = quit;
+    }
+
+    /// <summary>The hook global as a delegate; absent is no hook, anything but a function stops the start.</summary>
+    private static T? Hook<T>(LuaEnvironment env, string name) where T : Delegate
+    {
+        object? value = env.GetGlobal(name);
+        switch (value)
+        {
+            case null:
+                return null;
+            case LuaFunction function:
+                function.Dispose();
+                return env.GetGlobal<T>(name);
+        }
+        (value as LuaRef)?.Dispose();
+        string kind = value switch
+        {
+            long or double => "number",
+            string => "string",
+            bool => "boolean",
+            LuaTable => "table",
+            LuaRef => "Lua value",
+            _ => value.GetType().FullName ?? "host object",
+        };
+        throw new LuaScriptException($"The hook {name} is a {kind}, not a function.");
     }
 }

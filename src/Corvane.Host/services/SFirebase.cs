@@ -15,6 +15,8 @@ public sealed class SFirebase : SSingleton<SFirebase>
 
     private bool isInited;
 
+    private bool CanTrack => isInited;
+
     /// <summary>The analytics service; the desktop one until the app or a test sets another (null restores it).</summary>
     [AllowNull]
     public static IAnalytics Sdk

@@ -25,7 +25,7 @@ public static partial class ScriptBindings
             .Method("Init", (SAdjust a, string appToken) => a.Init(appToken))
             .Method("GetAdid", a => a.GetAdid())
             .Method("AddSessionPartnerParams", (SAdjust a, string key, string value) => a.AddSessionPartnerParams(key, value))
-            .Method("AddSessionCbParams", (SAdjust a, object parameters) => a.AddSessionCbParams(StringMap(parameters) ?? []))
+            .Method("AddSessionCbParams", (SAdjust a, object? parameters) => a.AddSessionCbParams(StringMap(parameters)!))
             .Method("TrackEvent", (SAdjust a, string token, object? parameters) => a.TrackEvent(token, StringMap(parameters))));
 
         env.RegisterClass<SFirebase>(c => c

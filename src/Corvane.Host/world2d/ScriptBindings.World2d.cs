@@ -82,7 +82,7 @@ public static partial class ScriptBindings
             {
                 a.Self<SGo2DCtl>().SetCollider(a.Arg<int>(2), a.Arg<float>(3), a.Arg<float>(4), a.Arg<float>(5), a.Arg<float>(6));
                 return 0;
-            })
+            }, "shapType", "x", "y", "w", "h")
             .Method("GetBc2d", (SGo2DCtl g, bool create) => g.GetBc2d(create))
             .Method("EnableBc2d", (SGo2DCtl g, bool enabled) => g.EnableBc2d(enabled))
             .Method("GetCc2d", (SGo2DCtl g, bool create) => g.GetCc2d(create))

@@ -2,15 +2,13 @@ using System.Runtime.InteropServices;
 
 namespace Corvane.Lua;
 
-/// <summary>Signature of a native Lua C function.</summary>
-[UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-internal delegate int LuaNativeFunction(IntPtr state);
-
 /// <summary>
 /// The few Lua 5.4 C API calls the bridge makes, on the native library that KeraLua ships. Only calls that
 /// cannot raise a Lua error are made outside a protected call: a Lua error unwinding over a managed frame
-/// is not survivable on Unix. Calls marked SuppressGCTransition neither allocate in Lua (so no collection and
-/// no __gc callback can run) nor block.
+/// is not survivable on Unix. Calls marked SuppressGCTransition never call back into managed code (they run no
+/// collection step, so no __gc, and no metamethod) and never block. lua_settop qualifies because the bridge
+/// marks no to-be-closed slot; lua_checkstack may grow the stack, but a failed growth only runs an emergency
+/// collection, which calls no finalizer.
 /// </summary>
 internal static class LuaApi
 {
@@ -45,11 +43,11 @@ internal static class LuaApi
     public static int UpValueIndex(int i) => RegistryIndex - i;
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_settop(IntPtr L, int index);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int index);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int index, int n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);

@@ -31,6 +31,7 @@ public readonly struct LuaCall
     public T ArgOr<T>(int index, T fallback) => IsNil(index) ? fallback : Arg<T>(index);
 
     /// <summary>The object a method is called on (argument 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Self<T>()
     {
         if (Environment.TryGetObject(State, 1, out object? value) && value is T self) return self;
@@ -67,6 +68,22 @@ public readonly struct LuaCall
         Push(second);
         Push(third);
         return 3;
+    }
+
+    /// <summary>Leaves exactly the first of the <paramref name="count"/> results an entry pushed (nil for none):
+    /// accessors and constructors give one value, and a third one would read as a failure.</summary>
+    internal static int KeepFirst(LuaCall call, int count)
+    {
+        if (count == 0)
+        {
+            call.Reserve(1);
+            lua_pushnil(call.State);
+        }
+        else if (count > 1)
+        {
+            lua_settop(call.State, -count);
+        }
+        return 1;
     }
 
     /// <summary>Makes room for <paramref name="count"/> more results than the usual twenty.</summary>

@@ -88,7 +88,7 @@ internal sealed class StringConverter : LuaConverter<string?>
     {
         int type = lua_type(L, index);
         if (type <= TypeNil) return null;
-        if (type is TypeString or TypeNumber) return ToStringValue(L, index);
+        if (type is TypeString or TypeNumber) return env.ReadString(L, index);
         throw Mismatch(L, index, "string");
     }
 
@@ -138,7 +138,8 @@ internal sealed class BooleanConverter : LuaConverter<bool>
     {
         int type = lua_type(L, index);
         if (type == TypeBoolean) return lua_toboolean(L, index) != 0;
-        if (type <= TypeNil) return false;
+        // nil reads as false, as in Lua; no argument at all is a mistake, not a switch off.
+        if (type == TypeNil) return false;
         throw Mismatch(L, index, "boolean");
     }
 

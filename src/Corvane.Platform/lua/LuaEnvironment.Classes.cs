@@ -27,6 +27,17 @@ public sealed partial class LuaEnvironment
     public void RegisterClass<T>(Action<LuaClassBuilder<T>> declare) => Register(typeof(T), declare);
 
     /// <summary>
+    /// Declares the class and makes scripts find it also as <c>CS.</c><paramref name="scriptName"/>, a name of
+    /// the script surface that differs from its C# full name (one without a namespace, for one).
+    /// </summary>
+    public void RegisterClass<T>(string scriptName, Action<LuaClassBuilder<T>> declare)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(scriptName);
+        Register(typeof(T), declare);
+        registeredNames[scriptName] = typeof(T);
+    }
+
+    /// <summary>
     /// The same for a class that cannot be a type argument (a static class): its members are declared on
     /// <see cref="object"/>, so instance members, if any, take the object as <c>object</c>.
     /// </summary>
@@ -79,6 +90,9 @@ public sealed partial class LuaEnvironment
     private int InstanceMetatable(IntPtr L, Type type)
     {
         if (objectBindings.TryGetValue(type, out var known)) return known.Metatable;
+        // The raw state under the bridge would let a script close or unwind the interpreter it runs in.
+        if (type.Assembly == typeof(KeraLua.Lua).Assembly)
+            throw new InvalidOperationException($"{NameOf(type)} is not available to scripts.");
         EnsureStack(L, 10);
         int top = lua_gettop(L);
         try
@@ -118,12 +132,12 @@ public sealed partial class LuaEnvironment
             lua_rawgeti(L, RegistryIndex, indexRef);
             lua_rawgeti(L, RegistryIndex, binding.Methods);
             lua_rawgeti(L, RegistryIndex, binding.Getters);
-            PushEntry(L, AddEntry(call => GetMember(binding, call), name));
+            PushRawEntry(L, AddEntry(call => GetMember(binding, call), name));
             Call(L, 3, 1);
             SetRaw(L, metatable, "__index");
             lua_rawgeti(L, RegistryIndex, newIndexRef);
             lua_rawgeti(L, RegistryIndex, binding.Setters);
-            PushEntry(L, AddEntry(call => SetMember(binding, call), name));
+            PushRawEntry(L, AddEntry(call => SetMember(binding, call), name));
             Call(L, 2, 1);
             SetRaw(L, metatable, "__newindex");
             PushRawEntry(L, collectEntry);
@@ -161,12 +175,12 @@ public sealed partial class LuaEnvironment
             switch (ReflectedType.Of(binding.Type).Instance(ToStringValue(L, 2)!))
             {
                 case ReflectedMethods methods:
-                    PushEntry(L, AddEntry(c => methods.Invoke(c, 2, TargetOf(binding, c)), methods.DisplayName));
+                    PushEntry(L, AddEntry(c => methods.Invoke(c, 2, TargetOf(binding, c)), methods.DisplayName, methods.ArgumentNames(2)), results: methods.Results);
                     CacheRaw(L, binding.Methods, 2, -1);
                     return 1;
                 case ReflectedValue { CanRead: true } value:
                     CacheAccessors(L, binding, value);
-                    value.Converter.PushBoxed(this, L, value.Get(target));
+                    value.Push(this, L, target);
                     return 1;
             }
         }
@@ -187,7 +201,7 @@ public sealed partial class LuaEnvironment
             if (ReflectedType.Of(binding.Type).Instance(ToStringValue(L, 2)!) is ReflectedValue { CanWrite: true } value)
             {
                 CacheAccessors(L, binding, value);
-                value.Set(target, value.Converter.ReadBoxed(this, L, 3));
+                value.Assign(this, L, target, 3);
                 return 0;
             }
         }
@@ -211,9 +225,9 @@ public sealed partial class LuaEnvironment
         string display = NameOf(type) + "." + value.Name;
         if (value.CanRead)
         {
-            PushEntry(L, AddEntry(c =>
+            PushRawEntry(L, AddEntry(c =>
             {
-                value.Converter.PushBoxed(this, c.State, value.Get(target(c)));
+                value.Push(this, c.State, target(c));
                 return 1;
             }, display));
             CacheRaw(L, getters, 2, -1);
@@ -221,9 +235,9 @@ public sealed partial class LuaEnvironment
         }
         if (value.CanWrite)
         {
-            PushEntry(L, AddEntry(c =>
+            PushRawEntry(L, AddEntry(c =>
             {
-                value.Set(target(c), value.Converter.ReadBoxed(this, c.State, valueArgument));
+                value.Assign(this, c.State, target(c), valueArgument);
                 return 0;
             }, display));
             CacheRaw(L, setters, 2, -1);
@@ -332,12 +346,12 @@ public sealed partial class LuaEnvironment
             string className = NameOf(type);
             lua_rawgeti(L, RegistryIndex, classIndexRef);
             lua_rawgeti(L, RegistryIndex, binding.Getters);
-            PushEntry(L, AddEntry(call => GetStatic(binding, call), className));
+            PushRawEntry(L, AddEntry(call => GetStatic(binding, call), className));
             Call(L, 2, 1);
             SetRaw(L, metatable, "__index");
             lua_rawgeti(L, RegistryIndex, classNewIndexRef);
             lua_rawgeti(L, RegistryIndex, binding.Setters);
-            PushEntry(L, AddEntry(call => SetStatic(binding, call), className));
+            PushRawEntry(L, AddEntry(call => SetStatic(binding, call), className));
             Call(L, 2, 1);
             SetRaw(L, metatable, "__newindex");
             lua_rawgeti(L, RegistryIndex, classCallRef);
@@ -361,8 +375,9 @@ public sealed partial class LuaEnvironment
     {
         string name = NameOf(type) + ".new";
         if (own?.Constructors is { } declared) PushGroup(L, declared);
-        else if (own is null && ReflectedType.Of(type).Constructors is { } found) PushEntry(L, AddEntry(call => found.Invoke(call, 1, null), name));
-        else PushEntry(L, AddEntry(_ => throw new InvalidOperationException($"{NameOf(type)} cannot be constructed by scripts"), name));
+        else if (own is null && ReflectedType.Of(type).Constructors is { } found)
+            PushRawEntry(L, AddEntry(call => LuaCall.KeepFirst(call, found.Invoke(call, 1, null)), name, found.ArgumentNames(1)));
+        else PushRawEntry(L, AddEntry(_ => throw new InvalidOperationException($"{NameOf(type)} cannot be constructed by scripts"), name));
     }
 
     private int GetStatic(ClassBinding binding, LuaCall call)
@@ -377,12 +392,12 @@ public sealed partial class LuaEnvironment
         switch (ReflectedType.Of(binding.Type).Static(name))
         {
             case ReflectedMethods methods:
-                PushEntry(L, AddEntry(c => methods.Invoke(c, 1, null), methods.DisplayName));
+                PushEntry(L, AddEntry(c => methods.Invoke(c, 1, null), methods.DisplayName, methods.ArgumentNames(1)), results: methods.Results);
                 CacheRaw(L, binding.Table, 2, -1);
                 return 1;
             case ReflectedValue { CanRead: true } value:
                 CacheStaticAccessors(L, binding, value);
-                value.Converter.PushBoxed(this, L, value.Get(null));
+                value.Push(this, L, null);
                 return 1;
         }
         if (binding.Type.GetNestedType(name) is { } nested)
@@ -402,7 +417,7 @@ public sealed partial class LuaEnvironment
             && ReflectedType.Of(binding.Type).Static(ToStringValue(L, 2)!) is ReflectedValue { CanWrite: true } value)
         {
             CacheStaticAccessors(L, binding, value);
-            value.Set(null, value.Converter.ReadBoxed(this, L, 3));
+            value.Assign(this, L, null, 3);
             return 0;
         }
         throw new InvalidOperationException($"{NameOf(binding.Type)} has no writable static member '{ToStringValue(L, 2) ?? "?"}'");
@@ -476,11 +491,15 @@ public sealed partial class LuaEnvironment
 
     // ---- helpers ----
 
+    /// <summary>Pushes the function of a declared member: methods and static functions wrapped, accessors and
+    /// constructors bare (their callers in the prelude check them).</summary>
     private void PushGroup(IntPtr L, LuaMemberGroup group)
     {
         if (group.FunctionRef == NoRef)
         {
-            PushEntry(L, AddEntry(group.Entry, group.DisplayName));
+            int id = AddEntry(group.Entry, group.DisplayName, group.Parameters);
+            if (group.Kind is LuaMemberKind.Method or LuaMemberKind.Static) PushEntry(L, id, group.Arity, group.Results);
+            else PushRawEntry(L, id);
             lua_pushvalue(L, -1);
             group.FunctionRef = luaL_ref(L, RegistryIndex);
             return;

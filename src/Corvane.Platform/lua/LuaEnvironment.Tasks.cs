@@ -8,7 +8,8 @@ namespace Corvane.Lua;
 // Coroutines and awaitables. A Task handed to a script is a userdata with IsCompleted, IsFaulted, IsCanceled,
 // Error, Result (never blocking), OnCompleted(fn), ResumeOnCompleted(co) and Await(). Completion callbacks run
 // through the SynchronizationContext that was current when they were set (the engine's main thread), or inline
-// on the completing thread when there was none.
+// on the completing thread when that is the interpreter's; else they are posted to the frame loop. A failure of
+// the script code they run is reported like a failing hook's.
 public sealed partial class LuaEnvironment
 {
     private static readonly ConcurrentDictionary<Type, Func<Task, object?>> resultReaders = new();
@@ -50,12 +51,28 @@ public sealed partial class LuaEnvironment
     private void WhenDone(Task task, Action action)
     {
         var scheduler = SynchronizationContext.Current is null ? TaskScheduler.Default : TaskScheduler.FromCurrentSynchronizationContext();
-        task.ContinueWith(_ =>
+        task.ContinueWith(_ => Continue(action), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, scheduler);
+    }
+
+    // A continuation that lands on another thread (a task completed there, with no context to return to) moves
+    // to the frame loop before it touches the interpreter.
+    private void Continue(Action action)
+    {
+        if (disposed) return;
+        try
         {
-            if (disposed) return;
-            try { action(); }
-            catch (Exception error) { Report(error); }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, scheduler);
+            if (ForeignThreadQueue() is { } queue)
+            {
+                queue.Post(static state =>
+                {
+                    var (env, run) = ((LuaEnvironment, Action))state!;
+                    env.Continue(run);
+                }, (this, action));
+                return;
+            }
+            action();
+        }
+        catch (Exception error) { Report(error); }
     }
 
     internal bool IsSuspended(LuaThread thread)

@@ -23,6 +23,11 @@ public sealed partial class LuaEnvironment
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = [];
     private int delegateSweepAt = 64;
 
+    // Short Lua strings decoded before, by address: scripts pass the same texts again and again (a label set each
+    // frame), and the bytes kept beside each make an address reused by another string harmless.
+    private const int CachedStringBytes = 64;
+    private readonly (IntPtr Pointer, byte[]? Bytes, string? Text)[] decodedStrings = new (IntPtr, byte[]?, string?)[256];
+
     private void InitObjects()
     {
         IntPtr L = main;
@@ -44,13 +49,14 @@ public sealed partial class LuaEnvironment
     }
 
     /// <summary>The host object of a userdata of this environment.</summary>
-    internal bool TryGetObject(IntPtr L, int index, out object? value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe bool TryGetObject(IntPtr L, int index, out object? value)
     {
         value = null;
         if (lua_type(L, index) != TypeUserData || (int)lua_rawlen(L, index) != UserDataSize) return false;
-        IntPtr block = lua_touserdata(L, index);
-        if (Marshal.ReadInt64(block) != magic) return false;
-        value = objects[Marshal.ReadInt32(block, 8)];
+        byte* block = (byte*)lua_touserdata(L, index);
+        if (*(long*)block != magic) return false;
+        value = objects[*(int*)(block + 8)];
         return true;
     }
 
@@ -124,6 +130,21 @@ public sealed partial class LuaEnvironment
         return 0;
     }
 
+    /// <summary>The Lua string (or number, converted in place as Lua does) at the index as text, or null.</summary>
+    internal unsafe string? ReadString(IntPtr L, int index)
+    {
+        IntPtr pointer = lua_tolstring(L, index, out UIntPtr size);
+        if (pointer == IntPtr.Zero) return null;
+        int length = checked((int)size);
+        if (length > CachedStringBytes) return Marshal.PtrToStringUTF8(pointer, length);
+        var bytes = new ReadOnlySpan<byte>((void*)pointer, length);
+        ref var entry = ref decodedStrings[(int)(((ulong)pointer >> 4) % (ulong)decodedStrings.Length)];
+        if (entry.Pointer == pointer && entry.Bytes is { } known && bytes.SequenceEqual(known)) return entry.Text;
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
+        entry = (pointer, bytes.ToArray(), text);
+        return text;
+    }
+
     /// <summary>Pushes a host value by its run-time type.</summary>
     internal void PushObject(IntPtr L, object? value)
     {
@@ -185,7 +206,7 @@ public sealed partial class LuaEnvironment
             case TypeNumber:
                 return lua_isinteger(L, index) != 0 ? (object)lua_tointegerx(L, index, out _) : lua_tonumberx(L, index, out _);
             case TypeString:
-                return ToStringValue(L, index);
+                return ReadString(L, index);
             case TypeTable:
                 return ClassOf(L, index) ?? (object)NewTableRef(L, index);
             case TypeFunction:

@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Corvane.Engine;
 using Corvane.Logging;
+using Corvane.Tasks;
 using static Corvane.Lua.LuaApi;
 
 namespace Corvane.Lua;
@@ -27,9 +30,10 @@ public enum LuaValueType
 
 /// <summary>
 /// A Lua 5.4 state with the host bridge: the global <c>CS</c>, host objects as userdata, module loaders and
-/// built-in modules. Use it from one thread (the engine's main thread). No C# exception crosses a native Lua
-/// frame: a failing callback hands its message to a Lua wrapper, which raises the Lua error; a Lua error reaching
-/// C# becomes a <see cref="LuaScriptException"/>.
+/// built-in modules. It runs on one thread: the engine's main thread (or, without an engine, the thread that made
+/// it); entering it from another thread fails, and Lua functions handed out as delegates post such calls to the
+/// frame loop. No C# exception crosses a native Lua frame: a failing callback hands its message to a Lua wrapper,
+/// which raises the Lua error; a Lua error reaching C# becomes a <see cref="LuaScriptException"/>.
 /// </summary>
 public sealed partial class LuaEnvironment : IDisposable
 {
@@ -37,9 +41,8 @@ public sealed partial class LuaEnvironment : IDisposable
     private static readonly Lock slotGate = new();
     private static volatile LuaEnvironment?[] slots = new LuaEnvironment?[8];
 
-    // The one managed function native Lua calls into; static, so it stays rooted for the life of the process.
-    private static readonly LuaNativeFunction dispatch = Dispatch;
-    private static readonly IntPtr dispatchPointer = Marshal.GetFunctionPointerForDelegate(dispatch);
+    // The one managed function native Lua calls into: a plain entry point, not a delegate, so no thunk stands between.
+    private static readonly unsafe IntPtr dispatchPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
 
     private static readonly Logger log = LogManager.GetLogger(nameof(LuaEnvironment));
 
@@ -47,15 +50,23 @@ public sealed partial class LuaEnvironment : IDisposable
     private readonly IntPtr main;
     private readonly int slot;
     private readonly IntPtr errorMark;
-    private readonly List<(LuaEntry Entry, string? Name)> entries = [];
+    private EntryInfo[] entries = new EntryInfo[256];
+    private int entryCount;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<Func<string, byte[]?>> loaders = [];
     private readonly ConcurrentQueue<int> releasedRefs = new();
+    private int pendingReleases;
     private IntPtr active;
     private Exception? callbackFailure;
     private bool disposed;
+    // Host entries running now: the state cannot be closed under them.
+    private int callbackDepth;
 
     private int handlerRef;
     private int wrapRef;
+    private int wrap0Ref;
+    private int wrap1Ref;
+    private int fixedWrapRef;
     private int getRef;
     private int setRef;
     private int indexRef;
@@ -100,7 +111,7 @@ public sealed partial class LuaEnvironment : IDisposable
     public KeraLua.Lua State => state;
 
     /// <summary>Failures of script code run from a task continuation (a resumed coroutine, a completion callback).
-    /// Without a handler they are logged.</summary>
+    /// Without a handler they go to the running engine's error report, as a failing hook's do (else to the log).</summary>
     public event Action<Exception>? UnhandledError;
 
     // ---- running code ----
@@ -292,9 +303,12 @@ public sealed partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>Closes the state. Refused while Lua code runs (a script asking for it, for one): closing under
+    /// running native frames would end the process.</summary>
     public void Dispose()
     {
         if (disposed) return;
+        if (callbackDepth > 0) throw new InvalidOperationException("The Lua environment cannot be disposed while Lua code runs.");
         // Closing runs the finalizers of the userdata, which still need this environment.
         state.Close();
         disposed = true;
@@ -313,7 +327,9 @@ public sealed partial class LuaEnvironment : IDisposable
     internal IntPtr Enter(int slots)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        while (releasedRefs.TryDequeue(out int reference)) luaL_unref(main, RegistryIndex, reference);
+        if (!OnScriptThread)
+            throw new InvalidOperationException($"The Lua interpreter runs on the main thread only; thread {Environment.CurrentManagedThreadId} may not enter it.");
+        if (Volatile.Read(ref pendingReleases) != 0) ReleaseDropped();
         EnsureStack(active, slots);
         return active;
     }
@@ -325,54 +341,108 @@ public sealed partial class LuaEnvironment : IDisposable
 
     internal void Release(int reference)
     {
-        if (reference >= 0 && !disposed) releasedRefs.Enqueue(reference);
+        if (reference < 0 || disposed) return;
+        releasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref pendingReleases);
     }
 
-    internal int AddEntry(LuaEntry entry, string? name)
+    private void ReleaseDropped()
     {
-        entries.Add((entry, name));
-        return entries.Count - 1;
+        while (releasedRefs.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref pendingReleases);
+            luaL_unref(main, RegistryIndex, reference);
+        }
     }
+
+    /// <summary>True on the thread the interpreter runs on: the current engine's main thread, or the thread
+    /// that made the environment.</summary>
+    internal bool OnScriptThread
+    {
+        get
+        {
+            int thread = Environment.CurrentManagedThreadId;
+            return thread == ownerThread || EngineLoop.Current is { } loop && loop.MainThreadId == thread;
+        }
+    }
+
+    /// <summary>Null on the interpreter's thread; elsewhere the main thread's queue to post a call to, or an error
+    /// when no engine runs to take it.</summary>
+    internal MainThreadContext? ForeignThreadQueue()
+    {
+        if (OnScriptThread) return null;
+        return EngineLoop.Current?.Context
+            ?? throw new InvalidOperationException("A Lua function was called off the main thread, and no frame loop runs to take the call.");
+    }
+
+    /// <param name="parameters">The names of the Lua arguments by position (index 0 for argument 1), where known.</param>
+    internal int AddEntry(LuaEntry entry, string? name, string?[]? parameters = null)
+    {
+        if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
+        entries[entryCount] = new EntryInfo(entry, name, parameters);
+        return entryCount++;
+    }
+
+    private readonly record struct EntryInfo(LuaEntry Entry, string? Name, string?[]? Parameters);
 
     /// <summary>Pushes the bare C closure of an entry (used where no error may be raised, such as __gc).</summary>
     internal void PushRawEntry(IntPtr L, int id)
     {
-        lua_pushinteger(L, ((long)slot << 32) | (uint)id);
+        lua_pushlightuserdata(L, (IntPtr)(((long)slot << 32) | (uint)id));
         lua_pushcclosure(L, dispatchPointer, 1);
     }
 
-    /// <summary>Pushes an entry wrapped in the Lua function that raises its failures as Lua errors.</summary>
-    internal void PushEntry(IntPtr L, int id)
+    /// <summary>The most arguments a wrapper of fixed arity takes.</summary>
+    internal const int FixedArityLimit = 7;
+
+    /// <summary>
+    /// Pushes an entry wrapped in the Lua function that raises its failures as Lua errors. Knowing that the entry
+    /// gives at most one result (<paramref name="results"/> 0 or 1) and reads exactly <paramref name="arity"/>
+    /// arguments, for which nil and none mean the same, picks a leaner wrapper.
+    /// </summary>
+    internal void PushEntry(IntPtr L, int id, int arity = -1, int results = -1)
     {
-        lua_rawgeti(L, RegistryIndex, wrapRef);
+        if (results is 0 or 1 && arity is >= 0 and <= FixedArityLimit)
+        {
+            lua_rawgeti(L, RegistryIndex, fixedWrapRef);
+            lua_rawgeti(L, -1, arity * 2 + results + 1);
+            Remove(L, -2);
+        }
+        else
+        {
+            lua_rawgeti(L, RegistryIndex, results switch { 0 => wrap0Ref, 1 => wrap1Ref, _ => wrapRef });
+        }
         PushRawEntry(L, id);
         Call(L, 1, 1);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
-        long key = lua_tointegerx(L, UpValueIndex(1), out _);
+        long key = (long)lua_touserdata(L, UpValueIndex(1));
         var env = slots[(int)(key >> 32)];
         if (env is null) return 0;
         int id = (int)(uint)key;
         IntPtr outer = env.active;
         env.active = L;
+        env.callbackDepth++;
         try
         {
             return env.entries[id].Entry(new LuaCall(env, L));
         }
         catch (Exception error)
         {
-            return env.FailInLua(L, error, env.entries[id].Name);
+            return env.FailInLua(L, error, env.entries[id]);
         }
         finally
         {
+            env.callbackDepth--;
             env.active = outer;
         }
     }
 
     /// <summary>Hands a callback failure to the Lua wrapper: the error mark, the message and the error level.</summary>
-    private int FailInLua(IntPtr L, Exception error, string? name)
+    private int FailInLua(IntPtr L, Exception error, EntryInfo entry)
     {
         if (error is TargetInvocationException { InnerException: { } inner }) error = inner;
         string message;
@@ -380,7 +450,7 @@ public sealed partial class LuaEnvironment : IDisposable
         switch (error)
         {
             case LuaArgumentException argument:
-                message = argument.Describe(name);
+                message = argument.Describe(entry.Name, entry.Parameters is { } names && argument.Index - 1 < names.Length ? names[argument.Index - 1] : null);
                 callbackFailure = error;
                 break;
             case LuaScriptException script:
@@ -414,6 +484,11 @@ public sealed partial class LuaEnvironment : IDisposable
             var error = ErrorFromStack(L, status);
             lua_settop(L, function - 1);
             throw error;
+        }
+        if (nresults == 0)
+        {
+            lua_settop(L, function - 1);
+            return 0;
         }
         Remove(L, function);
         return lua_gettop(L) - function + 1;
@@ -511,6 +586,7 @@ public sealed partial class LuaEnvironment : IDisposable
     internal void Report(Exception error)
     {
         if (UnhandledError is { } handler) handler(error);
+        else if (EngineLoop.Current is { } loop) loop.ReportUnhandled(error);
         else log.Error("Lua script failed: " + error.Message, error);
     }
 
@@ -518,21 +594,57 @@ public sealed partial class LuaEnvironment : IDisposable
 
     private const string Prelude = """
         local E, searcherEntry, namespaceEntry = ...
-        local error, type, tostring, pcall, setmetatable = error, type, tostring, pcall, setmetatable
+        local error, type, tostring, pcall, setmetatable, load, concat = error, type, tostring, pcall, setmetatable, load, table.concat
         local yield, running = coroutine.yield, coroutine.running
-        local traceback, getmetatable, rawget = debug.traceback, debug.getmetatable, rawget
+        local traceback, getmetatable, rawget, getinfo = debug.traceback, debug.getmetatable, rawget, debug.getinfo
         local H = {}
+        -- The level (counted from check) of the first caller outside this chunk, so an error raised through the
+        -- bridge's own functions (Await, the index functions) names the script's line.
+        local function scriptlevel(level)
+          while true do
+            local info = getinfo(level + 1, 'S')
+            if info == nil then return 2 end
+            if info.source ~= '=corvane' then return level end
+            level = level + 1
+          end
+        end
+        -- Raises what a host entry handed back as E, message, level. Called in tail position only, so level 2 is
+        -- the caller of the function that called the entry.
+        local function fail(message, level)
+          if level > 0 then level = scriptlevel(level) end
+          error(message, level)
+        end
         local function check(...)
           if ... == E then
             local _, message, level = ...
-            error(message, level)
+            return fail(message, level)
           end
           return ...
         end
+        -- Wrappers of entries, from the most general (any results) to the leanest: a fixed count of arguments
+        -- and none or one result. An entry that gives at most one result fails with three (E, message, level),
+        -- so a third value is the failure: testing it is cheaper than comparing with E.
         local function wrap(f)
           return function(...) return check(f(...)) end
         end
         H.wrap = wrap
+        function H.wrap0(f)
+          return function(...) local r, m, l = f(...) if l then return fail(m, l) end end
+        end
+        function H.wrap1(f)
+          return function(...) local r, m, l = f(...) if l then return fail(m, l) end return r end
+        end
+        H.fixed = {}
+        for n = 0, 7 do
+          local names = {}
+          for i = 1, n do names[i] = 'a' .. i end
+          local p = concat(names, ', ')
+          for results = 0, 1 do
+            local text = 'local _, fail = ... return function(f) return function(' .. p .. ') local r, m, l = f(' .. p
+              .. ') if l then return fail(m, l) end' .. (results == 1 and ' return r' or '') .. ' end end'
+            H.fixed[n * 2 + results + 1] = load(text, '=corvane', 't')(E, fail)
+          end
+        end
         function H.handler(e)
           local kind = type(e)
           if kind == 'number' then
@@ -544,38 +656,54 @@ public sealed partial class LuaEnvironment : IDisposable
           end
           return { e, traceback(nil, 2) }
         end
+        -- The accessors and fallbacks below are bare entries, checked here instead of through a wrapper. The
+        -- tables hold functions only, so a truth test (cheaper than a comparison with nil) finds them.
         function H.index(methods, getters, fallback)
           return function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
             local g = getters[k]
-            if g ~= nil then return g(o) end
-            return fallback(o, k)
+            local v, message, level
+            if g then
+              v, message, level = g(o)
+            else
+              v = methods[k]
+              if v then return v end
+              v, message, level = fallback(o, k)
+            end
+            if level then return fail(message, level) end
+            return v
           end
         end
         function H.newindex(setters, fallback)
           return function(o, k, v)
             local s = setters[k]
-            if s ~= nil then return s(o, v) end
-            return fallback(o, k, v)
+            local r, message, level
+            if s then r, message, level = s(o, v) else r, message, level = fallback(o, k, v) end
+            if level then return fail(message, level) end
           end
         end
         function H.classindex(getters, fallback)
           return function(t, k)
             local g = getters[k]
-            if g ~= nil then return g() end
-            return fallback(t, k)
+            local v, message, level
+            if g then v, message, level = g() else v, message, level = fallback(t, k) end
+            if level then return fail(message, level) end
+            return v
           end
         end
         function H.classnewindex(setters, fallback)
           return function(t, k, v)
             local s = setters[k]
-            if s ~= nil then return s(v) end
-            return fallback(t, k, v)
+            local r, message, level
+            if s then r, message, level = s(v) else r, message, level = fallback(t, k, v) end
+            if level then return fail(message, level) end
           end
         end
         function H.classcall(ctor)
-          return function(_, ...) return ctor(...) end
+          return function(_, ...)
+            local o, message, level = ctor(...)
+            if level then return fail(message, level) end
+            return o
+          end
         end
         function H.get(t, k) return t[k] end
         function H.set(t, k, v) t[k] = v end
@@ -610,6 +738,9 @@ public sealed partial class LuaEnvironment : IDisposable
             throw new InvalidOperationException("The Lua bridge did not start: " + ToStringValue(L, -1));
         handlerRef = RefField(L, "handler");
         wrapRef = RefField(L, "wrap");
+        wrap0Ref = RefField(L, "wrap0");
+        wrap1Ref = RefField(L, "wrap1");
+        fixedWrapRef = RefField(L, "fixed");
         getRef = RefField(L, "get");
         setRef = RefField(L, "set");
         indexRef = RefField(L, "index");

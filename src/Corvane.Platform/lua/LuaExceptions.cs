@@ -26,7 +26,9 @@ public sealed class LuaArgumentException : Exception
 
     public string Problem { get; }
 
-    internal string Describe(string? function) => function is null
-        ? $"bad argument #{Index} ({Problem})"
-        : $"bad argument #{Index} to '{function}' ({Problem})";
+    internal string Describe(string? function, string? parameter = null)
+    {
+        string argument = parameter is null ? $"#{Index}" : $"#{Index} '{parameter}'";
+        return function is null ? $"bad argument {argument} ({Problem})" : $"bad argument {argument} to '{function}' ({Problem})";
+    }
 }

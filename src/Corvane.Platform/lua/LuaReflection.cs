@@ -108,6 +108,35 @@ internal sealed class ReflectedValue : ReflectedMember
         else setter!.Invoke(target, value);
     }
 
+    private int reads;
+    private int writes;
+    private CompiledGet? compiledGet;
+    private CompiledSet? compiledSet;
+
+    /// <summary>Pushes the member's value: by reflection at first, by typed code once the member is in use.</summary>
+    public void Push(LuaEnvironment env, IntPtr L, object? target)
+    {
+        if (compiledGet is { } get)
+        {
+            get(env, L, target);
+            return;
+        }
+        if (++reads == LuaCompiledAccess.CallsBeforeCompiling) compiledGet = LuaCompiledAccess.Get(property, field);
+        Converter.PushBoxed(env, L, Get(target));
+    }
+
+    /// <summary>Writes the Lua value at <paramref name="index"/> into the member, as <see cref="Push"/> reads it.</summary>
+    public void Assign(LuaEnvironment env, IntPtr L, object? target, int index)
+    {
+        if (compiledSet is { } set)
+        {
+            set(env, L, target, index);
+            return;
+        }
+        if (++writes == LuaCompiledAccess.CallsBeforeCompiling) compiledSet = LuaCompiledAccess.Set(property, field);
+        Set(target, Converter.ReadBoxed(env, L, index));
+    }
+
     public string Name => property?.Name ?? this.field!.Name;
 }
 
@@ -126,14 +155,22 @@ internal sealed class ReflectedMethods : ReflectedMember
 
     public Candidate[] Candidates { get; }
 
+    /// <summary>The count of results every candidate gives (0 or 1), else -1.</summary>
+    public int Results => Candidates.Select(c => c.Results).Distinct().ToArray() is [var only and (0 or 1)] ? only : -1;
+
     public static bool Callable(MethodBase method) =>
         !method.ContainsGenericParameters
         && method.GetParameters().All(p => !p.ParameterType.IsPointer && !(p.ParameterType.GetElementType() ?? p.ParameterType).IsByRefLike)
         && !(method is MethodInfo info && (info.ReturnType.IsPointer || info.ReturnType.IsByRefLike || info.ReturnType.IsByRef));
 
-    /// <summary>Calls the best-fitting candidate with the Lua arguments from <paramref name="first"/> on.</summary>
+    /// <summary>
+    /// Calls the best-fitting candidate with the Lua arguments from <paramref name="first"/> on. A lone candidate
+    /// is called as Lua functions are: extra arguments are ignored, a missing one reads as nil (an error for a
+    /// value type), and an argument that does not fit is a bad argument.
+    /// </summary>
     public int Invoke(LuaCall call, int first, object? target)
     {
+        if (Candidates.Length == 1) return Candidates[0].Invoke(call, first, target);
         Candidate? best = null;
         int bestScore = -1;
         foreach (var candidate in Candidates)
@@ -150,9 +187,24 @@ internal sealed class ReflectedMethods : ReflectedMember
         return best.Invoke(call, first, target);
     }
 
+    /// <summary>The parameter names by Lua argument (index 0 for argument 1) of a lone candidate whose arguments
+    /// start at <paramref name="first"/>; null when there are overloads.</summary>
+    public string?[]? ArgumentNames(int first)
+    {
+        if (Candidates.Length != 1) return null;
+        var names = new List<string?>();
+        for (int i = 1; i < first; i++) names.Add(null);
+        foreach (var parameter in Candidates[0].Parameters)
+            if (!(parameter.ParameterType.IsByRef && parameter.IsOut)) names.Add(parameter.Name);
+        return [.. names];
+    }
+
     internal sealed class Candidate
     {
+        private readonly MethodBase? member;
         private readonly MethodInvoker? method;
+        private CompiledCall? compiled;
+        private int calls;
         private readonly ConstructorInvoker? constructor;
         private readonly Type? defaultRecord;
         private readonly LuaConverter? result;
@@ -163,6 +215,7 @@ internal sealed class ReflectedMethods : ReflectedMember
 
         public Candidate(MethodBase target)
         {
+            member = target;
             Parameters = target.GetParameters();
             Converters = Parameters.Select(p => LuaConverter.For(p.ParameterType)).ToArray();
             if (target is ConstructorInfo info) constructor = ConstructorInvoker.Create(info);
@@ -190,6 +243,10 @@ internal sealed class ReflectedMethods : ReflectedMember
         }
 
         public ParameterInfo[] Parameters { get; }
+
+        /// <summary>The return value (a constructed object counts) and the ref and out parameters.</summary>
+        public int Results => (defaultRecord is not null || constructor is not null || result is not null ? 1 : 0)
+            + Parameters.Count(p => p.ParameterType.IsByRef);
 
         private LuaConverter[] Converters { get; }
 
@@ -222,7 +279,9 @@ internal sealed class ReflectedMethods : ReflectedMember
 
         public int Invoke(LuaCall call, int first, object? target)
         {
+            if (compiled is { } typed) return typed(call.Environment, call.State, first, target);
             if (defaultRecord is not null) return Push(call, Activator.CreateInstance(defaultRecord));
+            if (++calls == LuaCompiledAccess.CallsBeforeCompiling) compiled = LuaCompiledAccess.Call(member!, Parameters);
             var args = new object?[Parameters.Length];
             int index = first;
             for (int i = 0; i < Parameters.Length; i++)

@@ -121,6 +121,73 @@ public sealed class SLuaCtlTests : LuaHostFixture
         Assert.Single(Engine.Failures);
     }
 
+    [Theory]
+    [InlineData("EnvOnUpdate = 5", "The hook EnvOnUpdate is a number, not a function.")]
+    [InlineData("EnvOnApplicationPause = { call = true }", "The hook EnvOnApplicationPause is a table, not a function.")]
+    [InlineData("EnvOnApplicationQuit = 'quit'", "The hook EnvOnApplicationQuit is a string, not a function.")]
+    public void AHookGlobalThatIsNotAFunctionStopsTheStartAndNoHookIsCalled(string hook, string error)
+    {
+        CodeBundle(("boot", "function EnvOnUpdate() called = true end function EnvOnApplicationPause() called = true end " + hook));
+        LoadMain();
+        Pump(() => Engine.Failures.Count > 0);
+
+        Assert.Equal(error, Assert.Single(Engine.Failures).Message);
+        Engine.RunFrames(3, Dt);
+        Engine.Loop.Pause(true);
+        Engine.Loop.Quit();
+        Assert.Null(Env["called"]);
+        Assert.Single(Engine.Failures);
+    }
+
+    private const string FailingAfterAWait = """
+        local co = coroutine.create(function()
+          CS.Corvane.Tasks.Frames.NextFrame():Await()
+          ready = true
+          error('failed after the wait')
+        end)
+        local ok, err = coroutine.resume(co)
+        if not ok then error(err, 0) end
+        """;
+
+    [Fact]
+    public void AnErrorInACoroutineResumedByAnAwaitableIsReportedWithTheScriptLine()
+    {
+        CodeBundle(("boot", FailingAfterAWait));
+        LoadMain();
+        Pump(() => Engine.Failures.Count > 0);
+        Engine.RunFrames(2, Dt);
+
+        var failure = Assert.IsType<Corvane.Lua.LuaScriptException>(Assert.Single(Engine.Failures));
+        Assert.Equal("boot:4: failed after the wait", failure.Message);
+        Assert.Equal(true, Env["ready"]);
+    }
+
+    [Fact]
+    public void InANormalStartTheErrorIsRecordedInTheCrashReport()
+    {
+        // As the boot leaves it: logging off, analytics started on the desktop service.
+        var level = Corvane.Logging.LogManager.Level;
+        Corvane.Exts.SFirebase.Sdk = new Corvane.Sdk.DesktopAnalytics();
+        try
+        {
+            Corvane.Logging.LogManager.Level = Corvane.Logging.LogLevel.Off;
+            StartAnalytics();
+            CodeBundle(("boot", FailingAfterAWait));
+            LoadMain();
+            Pump(() => Engine.Failures.Count > 0);
+
+            string crashes = File.ReadAllText(Path.Combine(Engine.PersistentDataPath, Corvane.Sdk.DesktopAnalytics.CrashFileName));
+            var crash = System.Text.Json.JsonDocument.Parse(crashes.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single()).RootElement;
+            Assert.Equal(("boot:4: failed after the wait", true), (crash.GetProperty("message").GetString(), crash.GetProperty("fatal").GetBoolean()));
+        }
+        finally
+        {
+            Corvane.Exts.SFirebase.Sdk.ReportUncaughtExceptionsAsFatal = false;
+            Corvane.Exts.SFirebase.Sdk = null;
+            Corvane.Logging.LogManager.Level = level;
+        }
+    }
+
     [Fact]
     public void ACodeBundleThatDoesNotLoadStopsTheStartUpAtStep16WithTip2()
     {

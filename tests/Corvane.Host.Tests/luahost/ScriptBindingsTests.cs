@@ -44,6 +44,8 @@ public sealed class ScriptBindingsTests : LuaHostFixture
         { "local d = CS.Corvane.Common.SDownloader('http://127.0.0.1/f', 'f', 12, false) return d.Name .. d.Size", "f12" },
         { "return CS.Corvane.Common.SDownloadMgr():Add('http://127.0.0.1/f', 'f', 3, false, false)", true },
         { "return getmetatable(CS.Corvane.Common.WebRequestCert()).__name", "Corvane.Common.WebRequestCert" },
+        { "return getmetatable(CS.WebRequestCert()).__name", "Corvane.Common.WebRequestCert" },
+        { "return rawequal(CS.WebRequestCert, CS.Corvane.Common.WebRequestCert)", true },
         // Corvane.Exts
         { "local r = CS.Corvane.Exts.LoginResult() r.uid = 'u' return r.uid .. r.code", "u0" },
         { "return CS.Corvane.Exts.GpLoginResult().authCode", "" },
@@ -90,6 +92,43 @@ public sealed class ScriptBindingsTests : LuaHostFixture
             Caught("CS.Corvane.Exts.SFirebase.Instance:LogEvent(true)"));
         Assert.EndsWith("no overload of Corvane.Common.SHash.GetHmacSha1 fits the arguments (table, string)",
             Caught("CS.Corvane.Common.SHash.GetHmacSha1({}, 'key')"));
+    }
+
+    [Theory]
+    [InlineData("CS.SGame.SBootCtl():SoundOn()", "bad argument #2 'on' to 'SGame.SBootCtl.SoundOn' (boolean expected, got no value)")]
+    // A member of fixed arity is called through a wrapper that passes nil for what is missing.
+    [InlineData("CS.Corvane.Game.GameEnv.Instance:Init(4, 2)", "bad argument #4 'recycleTileNum' to 'Corvane.Game.GameEnv.Init' (number expected, got nil)")]
+    [InlineData("ctl:SetAlpha()", "bad argument #2 'a' to 'Corvane.Game.SGo2DCtl.SetAlpha' (number expected, got nil)")]
+    [InlineData("ctl:SetCollider(1, 0, 0)", "bad argument #5 'w' to 'Corvane.Game.SGo2DCtl.SetCollider' (number expected, got no value)")]
+    [InlineData("CS.Corvane.Common.SDownloadMgr():Add('http://127.0.0.1/f', 'f', 3, false)", "bad argument #6 'breakPoint' to 'Corvane.Common.SDownloadMgr.Add' (boolean expected, got no value)")]
+    [InlineData("CS.Corvane.Exts.SAdjust.Instance:AddSessionCbParams(nil)", "(Parameter 'aParams')")]
+    public void AMissingValueArgumentOrAMissingParameterTableIsAnError(string code, string error) =>
+        Assert.EndsWith(error, Caught(code));
+
+    [Fact]
+    public void AFailedCallChangesNothingWhileExtraArgumentsAreIgnoredAndAMissingReferenceIsNil()
+    {
+        var root = Corvane.Ui.UiRoot.Instance;
+        Caught("CS.SGame.SBootCtl():SoundOn()");
+        Assert.True(root.SoundEnabled);
+        Lua("CS.SGame.SBootCtl():SoundOn(false, 'ignored')");
+        Assert.False(root.SoundEnabled);
+        Lua("CS.Corvane.Game.SGoPool.Instance:RecycleGo() CS.Corvane.Exts.SAdjust.Instance:TrackEvent('bare')");
+        Caught("CS.Corvane.Exts.SAdjust.Instance:AddSessionCbParams()");
+        Assert.Empty(Attribution.SessionParameters);
+        Assert.Single(Attribution.Events);
+        Assert.Empty(Engine.Failures);
+    }
+
+    [Fact]
+    public void TheAnalyticsStartFlagStaysPrivate()
+    {
+        var canTrack = typeof(Corvane.Exts.SFirebase).GetProperty("CanTrack", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        Assert.False(canTrack.CanWrite);
+        Assert.Equal(false, canTrack.GetValue(Corvane.Exts.SFirebase.Instance));
+        StartAnalytics();
+        Assert.Equal(true, canTrack.GetValue(Corvane.Exts.SFirebase.Instance));
+        Assert.Null(Eval("return CS.Corvane.Exts.SFirebase.Instance.CanTrack"));
     }
 
     [Fact]

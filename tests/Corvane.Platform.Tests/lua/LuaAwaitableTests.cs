@@ -90,9 +90,35 @@ public sealed class LuaAwaitableTests : IDisposable
         source.SetException(new InvalidOperationException("link lost"));
         engine.Step();
         var error = Assert.Single(unhandled);
-        Assert.Contains("link lost", error.Message);
+        Assert.Equal("[string \"chunk\"]:1: link lost", error.Message);
         engine.Step();
         Assert.Empty(engine.Failures);
+    }
+
+    [Theory]
+    [InlineData(false, "[string \"waiter\"]:4: after 5")]
+    [InlineData(true, "[string \"waiter\"]:3: link lost")]
+    public void WithoutAHandlerAFailureAfterAResumeGoesToTheEngineWithTheScriptLine(bool fail, string message)
+    {
+        env.UnhandledError -= unhandled.Add;
+        var source = new TaskCompletionSource<int>();
+        env["source"] = source;
+        engine.Run(() =>
+        {
+            env.DoString("""
+                coroutine.wrap(function()
+                  local task = g:Later(source)
+                  local v = task:Await()
+                  error('after ' .. v)
+                end)()
+                """, "waiter");
+            return Task.CompletedTask;
+        });
+        if (fail) source.SetException(new InvalidOperationException("link lost"));
+        else source.SetResult(5);
+        engine.Step();
+        Assert.Equal(message, Assert.Single(engine.Failures).Message);
+        Assert.Empty(unhandled);
     }
 
     [Fact]

@@ -156,19 +156,39 @@ public sealed class LuaBridgeTests : IDisposable
         Assert.Equal(new object?[] { true, 21L }, env.DoString("return S.Counter.TryHalf(42)"));
         Assert.Equal(6L, Eval("return S.Counter.Optional(1)"));
         Assert.Equal(3L, Eval("return S.Counter.Optional(1, 2)"));
-        Assert.EndsWith("no overload of Corvane.Tests.Lua.Samples.Counter.Optional fits the arguments (string)", Caught("S.Counter.Optional('x')"));
+        // A method without overloads takes its arguments as a Lua function does, and names the one that does not fit.
+        Assert.EndsWith("bad argument #1 'a' to 'Corvane.Tests.Lua.Samples.Counter.Optional' (number expected, got string)", Caught("S.Counter.Optional('x')"));
         Assert.EndsWith("no overload of Corvane.Tests.Lua.Samples.Counter.Add fits the arguments (boolean)",
             Caught("S.Counter():Add(true)"));
     }
 
     [Theory]
-    [InlineData("S.Counter.Twice(2147483648)", "no overload")]
-    [InlineData("S.Counter.Small(256)", "no overload")]
-    [InlineData("S.Counter.Small(-1)", "no overload")]
-    [InlineData("S.Counter.Twice(1.5)", "no overload")]
+    [InlineData("S.Counter.Twice(2147483648)", "bad argument #1 'value' to 'Corvane.Tests.Lua.Samples.Counter.Twice' (number out of range for Int32)")]
+    [InlineData("S.Counter.Small(256)", "(number out of range for Byte)")]
+    [InlineData("S.Counter.Small(-1)", "(number out of range for Byte)")]
+    [InlineData("S.Counter.Twice(1.5)", "(number has no integer representation)")]
     [InlineData("S.Counter.Narrow(1e300)", "number out of range for Single")]
     public void NumbersOutOfRangeAreRefused(string code, string problem) =>
         Assert.Contains(problem, Caught(code));
+
+    [Theory]
+    [InlineData("S.Counter.Twice()", "bad argument #1 'value' to 'Corvane.Tests.Lua.Samples.Counter.Twice' (number expected, got no value)")]
+    [InlineData("S.Counter.Narrow()", "bad argument #1 'value' to 'Corvane.Tests.Lua.Samples.Counter.Narrow' (number expected, got no value)")]
+    [InlineData("CS.Corvane.Engine.SceneObject('x'):SetActive()", "bad argument #2 'value' to 'Corvane.Engine.SceneObject.SetActive' (boolean expected, got no value)")]
+    public void AMissingValueArgumentIsAnErrorNamingClassMemberAndParameter(string code, string error)
+    {
+        using var engine = new Corvane.Engine.HeadlessEngine();
+        Assert.EndsWith(error, Caught(code));
+    }
+
+    [Fact]
+    public void ExtraArgumentsAreIgnoredAndAMissingReferenceIsNil()
+    {
+        using var engine = new Corvane.Engine.HeadlessEngine();
+        Assert.Equal(4L, Eval("return S.Counter.Twice(2, 'extra', {})"));
+        Assert.Equal("", Eval("return S.Counter.Join()"));
+        Assert.Equal(new object?[] { false, true }, env.DoString("local o = CS.Corvane.Engine.SceneObject('x') o:SetActive(nil) local off = o.ActiveSelf o:SetActive(true, 1) return off, o.ActiveSelf"));
+    }
 
     [Theory]
     [InlineData("return S.Counter.Twice(2.0)", 4L)]

@@ -299,6 +299,18 @@ public sealed class LuaEnvironmentTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => env["f"] = (object)function);
     }
 
+    [Theory]
+    [InlineData("env:Dispose()", "The Lua environment cannot be disposed while Lua code runs.")]
+    [InlineData("coroutine.wrap(function() env:Dispose() end)()", "The Lua environment cannot be disposed while Lua code runs.")]
+    [InlineData("local state = env.State", "KeraLua.Lua is not available to scripts.")]
+    public void AScriptCannotCloseTheEnvironmentItRunsIn(string code, string error)
+    {
+        env["env"] = env;
+        Assert.EndsWith(error, Caught(code));
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
+        Assert.Equal(0, KeraLuaTop());
+    }
+
     private string Caught(string code) =>
         (string)env.DoString($"local ok, message = pcall(function() {code} end) assert(not ok) return message")[0]!;
 

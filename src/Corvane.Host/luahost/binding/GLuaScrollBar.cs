@@ -22,10 +22,11 @@ public class GLuaScrollBar : UiProgressBar, IScriptExtendable
         var table = Data as LuaTable;
         Data = null;
         base.ConstructFromXML(xml);
-        if (table?.Get<Action<GLuaScrollBar>?>("OnBind") is not { } onBind) return;
+        if (table is null) return;
         try
         {
-            onBind(this);
+            // An OnBind that is not a function fails like one that raises.
+            table.Get<Action<GLuaScrollBar>?>("OnBind")?.Invoke(this);
         }
         catch (Exception)
         {

@@ -59,6 +59,9 @@ public sealed class GLuaScrollBarTests : IDisposable
     [InlineData("{}")]
     [InlineData("{ OnBind = function(bar) error('script fault') end }")]
     [InlineData("'not a table'")]
+    [InlineData("{ OnBind = 5 }")]
+    [InlineData("{ OnBind = 'OnBind' }")]
+    [InlineData("{ OnBind = {} }")]
     public void WithoutAWorkingOnBindTheBarIsStillBuiltAndItsSlotEmptied(string slot)
     {
         using var capture = LogCapture.Start();
