@@ -11,7 +11,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-// The download queue against curl: the same files from the same loopback server, one after another.
+// The download queue against curl: the same files from the same loopback server, one after another. The headline
+// runs the queue as the app does: frames every 1/30 s (the boot's target frame rate), each continuation waiting
+// for the next frame. Extras, for comparison: frames at 60 fps, and frames pumped as soon as a continuation is
+// queued (which the app never does).
 const int FileCount = 20;
 const int FileSize = 5 * 1024 * 1024;
 const int Rounds = 3;
@@ -50,8 +53,9 @@ bool haveCurl = FindOnPath("curl") is not null;
 string curlFolder = Path.Combine(Path.GetTempPath(), "corvane-bench-curl-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(curlFolder);
 long totalBytes = (long)FileCount * FileSize;
-var queueSeconds = new List<double>();
-var pacedSeconds = new List<double>();
+var pumpedSeconds = new List<double>();
+var paced30Seconds = new List<double>();
+var paced60Seconds = new List<double>();
 var curlSeconds = new List<double>();
 try
 {
@@ -60,14 +64,16 @@ try
     EngineLog.CaptureEnabled = false;
 
     // Warm-up: the first requests pay for JIT and connection set-up, on both sides.
-    RunQueue(engine, 2, "warm", paced: false);
+    RunQueue(engine, 2, "warm", fps: 0);
     if (haveCurl)
         RunCurl(2);
 
     for (int round = 1; round <= Rounds; round++)
     {
-        queueSeconds.Add(RunQueue(engine, FileCount, "round" + round.ToString(CultureInfo.InvariantCulture), paced: false));
-        pacedSeconds.Add(RunQueue(engine, FileCount, "paced" + round.ToString(CultureInfo.InvariantCulture), paced: true));
+        string name = round.ToString(CultureInfo.InvariantCulture);
+        paced30Seconds.Add(RunQueue(engine, FileCount, "paced30-" + name, fps: 30));
+        paced60Seconds.Add(RunQueue(engine, FileCount, "paced60-" + name, fps: 60));
+        pumpedSeconds.Add(RunQueue(engine, FileCount, "pumped" + name, fps: 0));
         if (haveCurl)
             curlSeconds.Add(RunCurl(FileCount));
     }
@@ -79,32 +85,36 @@ finally
     await app.DisposeAsync();
 }
 
-double queueRate = Rate(Median(queueSeconds));
+double queueRate = Rate(Median(paced30Seconds));
 Console.WriteLine($"{FileCount} files of {FileSize / (1024 * 1024)} MiB from {baseUrl}, median of {Rounds} rounds");
-Console.WriteLine($"SDownloadMgr: {queueRate,8:F1} MiB/s  (rounds: {Times(queueSeconds)})");
-Console.WriteLine($"  at 60 fps:  {Rate(Median(pacedSeconds)),8:F1} MiB/s  (rounds: {Times(pacedSeconds)}; each await waits for a frame)");
-if (!haveCurl)
+Console.WriteLine($"SDownloadMgr at 30 fps (as in the app): {queueRate,8:F1} MiB/s  (rounds: {Times(paced30Seconds)})");
+if (haveCurl)
+{
+    double curlRate = Rate(Median(curlSeconds));
+    Console.WriteLine($"curl:                                   {curlRate,8:F1} MiB/s  (rounds: {Times(curlSeconds)})");
+    Console.WriteLine($"ratio queue at 30 fps/curl: {queueRate / curlRate:F2}");
+}
+else
 {
     Console.WriteLine("curl: not found on PATH, comparison skipped");
-    return 0;
 }
-double curlRate = Rate(Median(curlSeconds));
-Console.WriteLine($"curl:         {curlRate,8:F1} MiB/s  (rounds: {Times(curlSeconds)})");
-double ratio = queueRate / curlRate;
-Console.WriteLine($"ratio: {ratio:F2} (goal 0.85 or more: {(ratio >= 0.85 ? "met" : "missed")})");
+Console.WriteLine("extras, not the app's pacing:");
+Console.WriteLine($"  SDownloadMgr at 60 fps:               {Rate(Median(paced60Seconds)),8:F1} MiB/s  (rounds: {Times(paced60Seconds)})");
+Console.WriteLine($"  SDownloadMgr, frames pumped:          {Rate(Median(pumpedSeconds)),8:F1} MiB/s  (rounds: {Times(pumpedSeconds)}; a frame as soon as a continuation is queued)");
 return 0;
 
-// Pumped: a frame runs as soon as a continuation is queued. Paced: frames run every 1/60 s, as in the app.
-double RunQueue(HeadlessEngine engine, int count, string folder, bool paced)
+// fps 0: a frame runs as soon as a continuation is queued. Otherwise frames run every 1/fps s of real time.
+double RunQueue(HeadlessEngine engine, int count, string folder, int fps)
 {
     var mgr = new SDownloadMgr();
     for (int i = 0; i < count; i++)
         mgr.Add(Url(i), folder + "/f" + i.ToString(CultureInfo.InvariantCulture), FileSize, false, false);
     var watch = Stopwatch.StartNew();
     Task<int> start = engine.Run(mgr.Start);
+    bool paced = fps > 0;
     if (paced)
     {
-        const double frame = 1.0 / 60;
+        double frame = 1.0 / fps;
         for (int frames = 1; !start.IsCompleted; frames++)
         {
             if (watch.Elapsed > cap)

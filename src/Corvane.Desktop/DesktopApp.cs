@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Corvane.Common;
 using Corvane.Desktop.Backend;
@@ -14,6 +15,9 @@ public static class DesktopApp
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+
+    /// <summary>The content the embedded development server serves, under the packaged assets: newer than the packaged bundles.</summary>
+    public const string DevContentFolder = "devcontent";
 
     private static readonly Logger Log = LogManager.GetLogger("App");
 
@@ -35,11 +39,24 @@ public static class DesktopApp
             Console.Error.WriteLine($"error: the data folder {dataDir} cannot be used: {error.Message}");
             return ExitFailed;
         }
+        ClickScript? clicks = null;
+        if (args.ClicksPath is { } clicksPath)
+        {
+            try
+            {
+                clicks = ClickScript.Parse(File.ReadAllText(clicksPath));
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"error: the clicks file {clicksPath} cannot be used: {error.Message}");
+                return ExitUsage;
+            }
+        }
         string packagedAssets = Path.Combine(baseDir, "assets");
         DevServer? devServer = null;
         if (build.DevServer)
         {
-            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, "bundles"));
+            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, DevContentFolder));
             if (devServer is null) return ExitFailed;
         }
         Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");
@@ -60,7 +77,7 @@ public static class DesktopApp
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try
         {
-            return args.Headless ? RunHeadless(options, args, stop.Token) : RunWindow(options, args, stop.Token);
+            return args.Headless ? RunHeadless(options, args, clicks, stop.Token) : RunWindow(options, args, clicks, stop.Token);
         }
         finally
         {
@@ -70,8 +87,8 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// Starts the development server on 127.0.0.1 with the packaged bundles and points the root base URL at it;
-    /// null (with the reason printed) when it cannot start.
+    /// Starts the development server on 127.0.0.1 with its content (newer than the packaged one) and points the
+    /// root base URL at it; null (with the reason printed) when it cannot start.
     /// </summary>
     private static DevServer? StartDevServer(BuildSettings settings, string bundles)
     {
@@ -106,44 +123,73 @@ public static class DesktopApp
         return string.IsNullOrEmpty(root) || !Path.IsPathRooted(root) ? null : Path.Combine(root, packageId);
     }
 
-    private static int RunHeadless(EngineOptions options, AppArguments args, CancellationToken stop)
+    private static int RunHeadless(EngineOptions options, AppArguments args, ClickScript? clicks, CancellationToken stop)
     {
+        // Scripted clicks reach the UI and the pointer as the window's mouse would, over a window-sized screen.
+        if (clicks is not null) options.Input = new MonoGameInput(() => (Screen.DefaultWidth, Screen.DefaultHeight), clicks.Read);
+        var timings = args.FrameTimes ? new FrameTimings(Console.Out) : null;
+        // A fast run keeps game time on a clock of its own, moved on a frame time per frame.
+        var fastClock = args.Fast ? new VirtualClock { StartUtc = DateTime.UtcNow } : null;
+        if (fastClock is not null) options.Clock = fastClock;
+        var watch = Stopwatch.StartNew();
         var loop = EngineLoop.Start(options);
+        using var gameOver = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stop = gameOver.Token;
         try
         {
             StartScenes();
-            HeadlessRunner.Run(loop, args.Frames, stop);
+            if (args.GameFrames is { } gameFrames) GameFrameLimit.Attach(gameFrames, gameOver);
+            if (fastClock is not null) HeadlessRunner.RunFast(loop, fastClock, args.Frames, stop, timings);
+            else HeadlessRunner.Run(loop, args.Frames, stop, timings, wait => stop.WaitHandle.WaitOne(wait));
         }
         finally
         {
             Finish(loop);
         }
+        if (fastClock is not null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fast run: {loop.FrameCount} frames, game time {loop.Time:0.000} s, real time {watch.Elapsed.TotalSeconds:0.000} s"));
         Log.Info($"Stopped after {loop.FrameCount} frames");
         return ExitOk;
     }
 
-    private static int RunWindow(EngineOptions options, AppArguments args, CancellationToken stop)
+    private static int RunWindow(EngineOptions options, AppArguments args, ClickScript? clicks, CancellationToken stop)
     {
         foreach (var set in NativeEnvironment.PrepareDevices()) Log.Info($"Using {set}");
         using var audio = MonoGameAudio.TryOpen(out string? why);
         if (audio is null) Log.Warn($"No sound device ({why}); playing silently");
         options.Audio = audio is null ? new HeadlessAudioOutput() : audio;
 
-        using var game = new DesktopGame($"Corvane {options.Version}");
+        using var game = new DesktopGame($"Corvane {options.Version}", readMouse: clicks is null ? null : clicks.Read);
         options.Renderer = game.Renderer;
         options.Input = game.Input;
         EngineLoop? loop = null;
         int exit = ExitOk;
+        if (args.FrameTimes)
+        {
+            var timings = new FrameTimings(Console.Out);
+            game.FrameStarting += timings.Begin;
+            game.Presented += () => timings.End(loop?.FrameCount ?? 0);
+        }
+        using var gameOver = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stop = gameOver.Token;
+        GameFrameLimit? limit = null;
         game.Started += () =>
         {
             loop = EngineLoop.Start(options);
             StartScenes();
+            if (args.GameFrames is { } gameFrames) limit = GameFrameLimit.Attach(gameFrames, gameOver);
         };
         game.Frame = () =>
         {
             game.ApplyPacing(loop!.TargetFrameRate, loop.VSyncCount);
             loop.RunFrame();
-            if (args.Frames is { } n && loop.FrameCount >= n)
+            // The run's last frame: the frame count, or the game's frames when those were asked for.
+            bool last = args.Frames is { } n && loop.FrameCount >= n || limit is { } l && l.Counted >= l.Limit;
+            if (args is { ScreenshotPath: { } every, ScreenshotEvery: { } k } && loop.FrameCount % k == 0 && !last
+                && !SaveScreenshot(game.Renderer, NumberedPath(every, loop.FrameCount)))
+                exit = ExitFailed;
+            if (last)
             {
                 if (args.ScreenshotPath is { } path && !SaveScreenshot(game.Renderer, path)) exit = ExitFailed;
                 return false;
@@ -174,6 +220,10 @@ public static class DesktopApp
         AppScenes.Register();
         Scenes.Load(AppScenes.Boot);
     }
+
+    /// <summary>"shot.png" for frame 40 is "shot-40.png".</summary>
+    public static string NumberedPath(string path, int frame) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{frame}{Path.GetExtension(path)}");
 
     private static bool SaveScreenshot(MonoGameRenderer renderer, string path)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Corvane.Bundles;
 using Corvane.Desktop;
 using Corvane.Tests.Backend;
 using StbImageSharp;
@@ -35,6 +36,25 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dataDir, "corvane.log")));
     }
 
+    // 300 frames of the sample game at its 30 frames a second: ten seconds of game time, with no waiting for them.
+    [Fact]
+    public void AFastHeadlessRunReportsTheGameTimeOfItsFrames()
+    {
+        var run = Run("--headless", "--fast", "--frames", "300", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        Assert.Contains("fast run: 300 frames, game time 10.000 s", run.Output);
+    }
+
+    [Fact]
+    public void FrameTimesPrintOneLinePerFrame()
+    {
+        var run = Run("--headless", "--frames", "3", "--frame-times", "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines.Select((l, i) => (l, i)), p => Assert.Matches($@"^frame {p.i + 1} at \d+\.\d ms took \d+\.\d ms$", p.l));
+    }
+
     [GlFact]
     public void AScreenshotRunWritesTheFrameAsPng()
     {
@@ -52,19 +72,131 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains(Enumerable.Range(-40, 80), dy => image.Data.AsSpan(centre + dy * 960 * 4 - 200 * 4, 400 * 4).ToArray().Any(b => b > 200));
     }
 
-    // The whole road on the embedded development server: boot, root check, bundles, scene "main", the Lua host and
-    // the sample scripts, which fill the loading bar, close the loading window and write the hall's title.
+    // The whole road on the embedded development server, from an empty data folder: boot, root check, the content
+    // update (the server's content is newer than the carried one), scene "main", the Lua host and the sample game,
+    // which closes the loading window and shows the world with the hall over it.
     [GlFact]
-    public void TheSampleGameClosesTheLoadingWindowAndOpensItsHall()
+    public void TheFirstStartDownloadsTheChangedBundlesAndPlaysTheNewContentTheSecondDownloadsNothing()
     {
-        string shot = Path.Combine(root, "shots", "hall.png");
-        var run = Run("--screenshot", shot, "--frames", "450", "--data-dir", dataDir);
+        string shots = Path.Combine(root, "shots");
+        // The boot takes what the network takes; the game's 150 frames after it show the hall.
+        var run = Run("--screenshot", Path.Combine(shots, "hall.png"), "--game-frames", "150", "--screenshot-every", "3", "--data-dir", dataDir);
         Assert.True(run.Exit == 0, run.Output);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        bool Ink(int y, int x0, int x1) => Enumerable.Range(x0, x1 - x0).Any(x => image.Data[(y * 960 + x) * 4] > 150);
-        Assert.False(Enumerable.Range(435, 25).Any(y => Ink(y, 80, 880)), "the loading bar is still on screen");
-        Assert.True(Enumerable.Range(150, 40).Any(y => Ink(y, 330, 630)), "the hall's title is not drawn");
+
+        // Some frame shows the loading window's download bar with its size text.
+        var frames = Directory.GetFiles(shots, "hall-*.png").OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[5..])).ToArray();
+        Assert.True(frames.Length > 50, $"{frames.Length} screenshots");
+        Assert.Contains(frames, f => Shot.Load(f) is var image && image.Near(480, 469, DownloadTrack, DownloadFill) && image.Inked(770, 878, 476, 494));
+
+        var hall = Shot.Load(Path.Combine(shots, "hall.png"));
+        // The meadow of the new content: at the origin, the tile's cells left and right of x = 0 (the carried content is sandy).
+        Assert.True(hall.Mostly(60, 460, 300, 385, 0x62AE56) > 0.8, "the meadow's light cell is not behind the showcase");
+        Assert.True(hall.Mostly(500, 590, 300, 385, 0x4E9A4A) > 0.8, "the meadow's dark cell is not right of the origin");
+        // The three critters of the showcase at their places: red, blue, gold.
+        // Each at 54 pixels a unit from the middle of the window, its body just below its centre, between its eyes.
+        Assert.True(hall.Count(123, 135, 250, 262, c => c.R > c.G + 60 && c.R > c.B + 60) > 80, "no red critter at (-6.5, 0.5)");
+        Assert.True(hall.Count(244, 256, 250, 262, c => c.B > c.R + 60 && c.B > c.G + 20) > 80, "no blue critter at (-4.25, 0.5)");
+        Assert.True(hall.Count(366, 378, 250, 262, c => c.R > 180 && c.G > 130 && c.B < 110) > 80, "no gold critter at (-2, 0.5)");
+        // The hall: its title, the start button and the scores panel.
+        Assert.True(hall.Inked(380, 580, 25, 70), "the hall's title is not drawn");
+        Assert.True(hall.Near(135, 445, 0x2E8B57), "the start button is not drawn");
+        Assert.True(hall.Inked(616, 700, 136, 160), "the scores panel is not drawn");
+
+        // Only the bundles that changed were downloaded.
+        string packaged = Path.Combine(appDir, "assets", "bundles", "manifest.dat"), served = Path.Combine(appDir, "assets", DesktopApp.DevContentFolder, "manifest.dat");
+        var carried = BundleManifest.Load(packaged).Bundles.Select(b => b.FileName).ToHashSet();
+        var changed = BundleManifest.Load(served).Bundles.Where(b => !carried.Contains(b.FileName)).Select(b => b.FileName).Order().ToArray();
+        Assert.Equal(["art", "code"], BundleManifest.Load(served).Bundles.Where(b => !carried.Contains(b.FileName)).Select(b => b.Name).Order());
+        string bundles = Path.Combine(dataDir, "official", "bundles");
+        var downloaded = Directory.GetFiles(bundles, "*.bundle").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(changed, downloaded);
+        // The root reply's manifest is saved on every start; the bundle files stay as they were.
+        var written = Directory.GetFiles(bundles, "*.bundle").ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        // The second start finds everything present.
+        var again = Run("--headless", "--game-frames", "30", "--data-dir", dataDir);
+        Assert.True(again.Exit == 0, again.Output);
+        Assert.Equal(written, Directory.GetFiles(bundles, "*.bundle").ToDictionary(f => f, File.GetLastWriteTimeUtc));
+        Assert.Empty(Directory.GetFiles(bundles, "*.tmp"));
+        Assert.Equal(1, File.ReadLines(Path.Combine(dataDir, "analytics.jsonl")).Count(l => l.Contains("\"doDownload\"")));
     }
+
+    // A long headless run faster than real time, with clicks: the start button, then a sweep over the world.
+    [Fact]
+    public void AFastHeadlessRunWithScriptedClicksPlaysARoundAndKeepsItsScoreInTheDataFolder()
+    {
+        // A paced first start fetches the content: a download counts a stall in the engine's real time, which a fast
+        // run moves on with game time.
+        var first = Run("--headless", "--game-frames", "10", "--data-dir", dataDir);
+        Assert.True(first.Exit == 0, first.Output);
+        string clicks = Path.Combine(root, "clicks.txt");
+        File.WriteAllLines(clicks, ClickSweep(6000));
+        var run = Run("--headless", "--fast", "--game-frames", "6000", "--clicks", clicks, "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        Assert.Contains("fast run:", run.Output);
+
+        var rows = Scores(Path.Combine(dataDir, "scores.db"));
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.Equal("玩家", r.Name));
+        Assert.Contains(rows, r => r.Score > 0 && r.Caught > 0);
+    }
+
+    // The settings panel, clicked open in the hall: the sound and music switches, then closed; the next start reads them.
+    [Fact]
+    public void TheSettingsPanelsSwitchesTurnSoundAndMusicOffAndTheNextStartKeepsThem()
+    {
+        string clicks = Path.Combine(root, "settings.txt");
+        File.WriteAllText(clicks, "# settings, sound, music, close\n60 400 456\n70 390 204\n80 570 204\n90 480 380\n");
+        var run = Run("--headless", "--game-frames", "100", "--clicks", clicks, "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        Assert.Equal((0, 0), Switches());
+
+        File.WriteAllText(clicks, "60 400 456\n70 390 204\n");
+        run = Run("--headless", "--game-frames", "100", "--clicks", clicks, "--data-dir", dataDir);
+        Assert.True(run.Exit == 0, run.Output);
+        // Sound was read as off, so the click turned it on; music stayed off.
+        Assert.Equal((1, 0), Switches());
+    }
+
+    private (int Sound, int Music) Switches()
+    {
+        var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")))!["ints"]!;
+        return ((int)ints["SSoundOn"]!, (int)ints["SSoundBgmOn"]!);
+    }
+
+    /// <summary>A click on the hall's start button every 30 frames, and between them clicks spread over the window.</summary>
+    private static IEnumerable<string> ClickSweep(int frames)
+    {
+        int spot = 0;
+        for (int frame = 2; frame < frames; frame += 3)
+        {
+            if (frame % 30 == 2)
+            {
+                yield return $"{frame} 200 456";
+                continue;
+            }
+            spot += 7;
+            yield return $"{frame} {40 + spot % 15 * 60} {80 + spot / 15 % 9 * 50}";
+        }
+    }
+
+    private static List<(string Name, long Score, long Caught)> Scores(string file)
+    {
+        SQLitePCL.Batteries_V2.Init();
+        var rows = new List<(string, long, long)>();
+        Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_open_v2(file, out var db, SQLitePCL.raw.SQLITE_OPEN_READONLY, null));
+        using (db)
+        {
+            Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_prepare_v2(db, "SELECT name, score, caught FROM scores", out var stmt));
+            using (stmt)
+                while (SQLitePCL.raw.sqlite3_step(stmt) == SQLitePCL.raw.SQLITE_ROW)
+                    rows.Add((SQLitePCL.raw.sqlite3_column_text(stmt, 0).utf8_to_string(), SQLitePCL.raw.sqlite3_column_int64(stmt, 1), SQLitePCL.raw.sqlite3_column_int64(stmt, 2)));
+        }
+        return rows;
+    }
+
+    private const uint DownloadTrack = 0x2B3140;
+    private const uint DownloadFill = 0x2A6FD6;
 
     [Theory]
     [InlineData("rootBaseUrl", null)]
@@ -139,4 +271,49 @@ public sealed class AppProcessTests : IDisposable
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
+}
+
+/// <summary>A screenshot's pixels, with the checks the app tests make on them.</summary>
+internal sealed class Shot(int width, byte[] rgba)
+{
+    public static Shot Load(string file)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        return new Shot(image.Width, image.Data);
+    }
+
+    public (int R, int G, int B) At(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    /// <summary>The pixel is one of the colours ("0xRRGGBB"), within a few steps for the filtering.</summary>
+    public bool Near(int x, int y, params uint[] colours)
+    {
+        var c = At(x, y);
+        return colours.Any(k => Math.Abs(c.R - (int)(k >> 16 & 0xFF)) <= 4 && Math.Abs(c.G - (int)(k >> 8 & 0xFF)) <= 4 && Math.Abs(c.B - (int)(k & 0xFF)) <= 4);
+    }
+
+    public int Count(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(At(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>The share of the area's pixels near the colour.</summary>
+    public double Mostly(int x0, int x1, int y0, int y1, uint colour)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Near(x, y, colour)) n++;
+        return (double)n / ((x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>Some bright (text) pixels in the area.</summary>
+    public bool Inked(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, c => c.R > 170 && c.G > 170) > 10;
 }

@@ -119,6 +119,9 @@ public sealed partial class DevServer : IAsyncDisposable
     /// <summary>Called for a request that no queued reply answers; null (or a null result) lets the server answer as usual.</summary>
     public Func<DevRequest, DevReply?>? Responder { get; set; }
 
+    /// <summary>The best scores the game link's score requests reported (see <see cref="DevScores"/>).</summary>
+    public DevScores Scores { get; } = new();
+
     /// <summary>Whether a ping is answered with a message of type 1.</summary>
     public bool AnswerPings { get => answerPings; set => answerPings = value; }
 

@@ -162,7 +162,7 @@ public sealed class DevWsConnection
         // The sign is left out of the line on purpose.
         DevServer.Log.Debug($"ws session {SessionUid}: msgUid {request.MsgUid}, action {request.ActionUid}, {request.Content.Length} chars");
         PbWsResponse? answer = server.WsResponder is { } responder ? responder(this, request)
-            : request.ActionUid != 0 && server.AnswerRequests ? Echo(request)
+            : request.ActionUid != 0 && server.AnswerRequests ? server.Scores.Answer(request) ?? Echo(request)
             : null;
         if (answer is not null) await SendAsync(answer).ConfigureAwait(false);
     }

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 
 namespace Corvane.Desktop.Backend;
 
@@ -18,7 +19,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int appliedFrameRate = int.MinValue;
     private int appliedVSync = int.MinValue;
 
-    public DesktopGame(string title, int width = DefaultWidth, int height = DefaultHeight)
+    /// <param name="readMouse">Where the mouse comes from; MonoGame's mouse unless clicks are scripted.</param>
+    public DesktopGame(string title, int width = DefaultWidth, int height = DefaultHeight, Func<MouseState>? readMouse = null)
     {
         graphics = new GraphicsDeviceManager(this)
         {
@@ -31,7 +33,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => Resize();
         Renderer = new MonoGameRenderer();
-        Input = new MonoGameInput(() => (Renderer.Width, Renderer.Height));
+        Input = new MonoGameInput(() => (Renderer.Width, Renderer.Height), readMouse);
         Window.TextInput += (_, e) => Input.Ui.OnTextInput(e.Character, e.Key);
     }
 
@@ -41,6 +43,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     /// <summary>Runs once the graphics device exists, before the first frame.</summary>
     public event Action? Started;
+
+    /// <summary>Raised as a frame starts, before <see cref="Frame"/>.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Raised when a frame's picture has been handed to the window.</summary>
+    public event Action? Presented;
 
     /// <summary>One frame; returning false closes the window.</summary>
     public Func<bool>? Frame { get; set; }
@@ -71,7 +79,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        FrameStarting?.Invoke();
         if (Frame is { } frame && !frame()) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Presented?.Invoke();
     }
 
     protected override void Dispose(bool disposing)

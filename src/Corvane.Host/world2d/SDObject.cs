@@ -41,6 +41,9 @@ public abstract class SDObject
 
     public Vector3 Direction => direction;
 
+    /// <summary>The expiry recorded by <see cref="SetAutoDestory"/> in frame time, 0 when none.</summary>
+    protected float AutoDestoryTime => autoDestoryTime;
+
     public void doInit(IDoPool pool, ITimerMgr mgr, int uid)
     {
         ArgumentNullException.ThrowIfNull(pool);

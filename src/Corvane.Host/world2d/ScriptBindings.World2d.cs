@@ -39,6 +39,43 @@ public static partial class ScriptBindings
             .Property("Direction", o => o.Direction)
             .Field("visualGo", o => o.visualGo, (o, v) => o.visualGo = v));
 
+        env.RegisterClass<SLuaDObject>(c => c
+            .Field("prefab", o => o.prefab, (o, v) => o.prefab = v ?? "")
+            .Field("ani", o => o.ani, (o, v) => o.ani = v)
+            .Field("kind", o => o.kind, (o, v) => o.kind = v)
+            .Property("Ctl", o => o.Ctl)
+            .Property("Expired", o => o.Expired)
+            .Property("X", o => o.X)
+            .Property("Y", o => o.Y)
+            .Method("SetMove", (SLuaDObject o, float speed, float dx, float dy) => o.SetMove(speed, dx, dy)));
+
+        env.RegisterClass<SLuaDoPool>(c => c
+            .Constructor((ITimerMgr mgr) => new SLuaDoPool(mgr))
+            .Property("BusyCount", p => p.BusyCount)
+            .Field("visualsOn", p => p.visualsOn, (p, v) => p.visualsOn = v)
+            .Method("GetObj", (SLuaDoPool p, int uid) => p.GetObj(uid))
+            .RawMethod("Alloc", a =>
+            {
+                a.Push(a.Self<SLuaDoPool>().Alloc(a.Arg<string>(2), a.Arg<string?>(3), a.Arg<int>(4), a.Arg<float>(5), a.Arg<float>(6), a.Arg<float>(7)));
+                return 1;
+            })
+            .Method("Recycle", (SLuaDoPool p, SLuaDObject? obj) => p.Recycle(obj))
+            .Method("Release", (SLuaDoPool p, SLuaDObject? obj) => p.Release(obj))
+            .Method("RecycleAll", p => p.RecycleAll())
+            .Method("Pick", (SLuaDoPool p, float x, float y, float radius) => p.Pick(x, y, radius))
+            .Method("TakeExpired", p => p.TakeExpired())
+            .Method("At", (SLuaDoPool p, int index) => p.At(index)));
+
+        env.RegisterClass(typeof(SLuaView), c => c
+            .Static("MoveCamera", (float x, float y) => SLuaView.MoveCamera(x, y))
+            .Static("Follow", (MapMgr map, float x, float y) => SLuaView.Follow(map, x, y))
+            .StaticProperty("CameraX", () => SLuaView.CameraX)
+            .StaticProperty("CameraY", () => SLuaView.CameraY)
+            .Static("Clicked", () => SLuaView.Clicked())
+            .StaticProperty("PointerX", () => SLuaView.PointerX)
+            .StaticProperty("PointerY", () => SLuaView.PointerY)
+            .Static("Place", (SceneObject go, float x, float y) => SLuaView.Place(go, x, y)));
+
         env.RegisterClass<SGo2DCtl>(c => c
             .Constructor(() => new SGo2DCtl())
             .RawMethod("SetCollider", a =>

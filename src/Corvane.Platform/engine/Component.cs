@@ -9,6 +9,8 @@ public abstract class Component : EngineObject
     private SceneObject? owner;
     private bool alive;
     private bool enabled = true;
+    // In the engine's lists of the hooks that active, enabled components receive.
+    private bool listed;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached; use SceneObject.AddComponent.");
 
@@ -26,7 +28,9 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (alive && SceneObject.ActiveInHierarchy)
+            if (!alive) return;
+            Relist();
+            if (SceneObject.ActiveInHierarchy)
                 SceneObject.Loop.Call(this, value ? Hook.Enable : Hook.Disable);
         }
     }
@@ -56,6 +60,22 @@ public abstract class Component : EngineObject
 
     protected virtual void OnDestroy() { }
 
+    /// <summary>When the component was added to the scene: the order of its broadcast calls.</summary>
+    internal long Sequence { get; set; }
+
+    /// <summary>The broadcast hooks its type overrides.</summary>
+    internal HookSet Hooks { get; private set; }
+
+    /// <summary>Puts the component into the hook lists, or takes it out, to match whether it is active and enabled now.</summary>
+    internal void Relist()
+    {
+        if ((Hooks & HookSet.WhileActive) == 0) return;
+        bool active = IsActiveAndEnabled;
+        if (active == listed) return;
+        listed = active;
+        SceneObject.Loop.Graph.SetListed(this, active);
+    }
+
     internal void Invoke(Hook hook)
     {
         switch (hook)
@@ -76,6 +96,7 @@ public abstract class Component : EngineObject
     {
         owner = sceneObject;
         alive = true;
+        Hooks = HookSets.Of(GetType());
     }
 
     /// <summary>Marks the component dead, then runs OnDisable (when it was active) and OnDestroy.</summary>
@@ -85,7 +106,8 @@ public abstract class Component : EngineObject
         bool wasEnabled = enabled && wasActive;
         alive = false;
         var loop = SceneObject.Loop;
-        loop.Graph.MarkDead();
+        loop.Graph.Unregister(this);
+        Relist();
         if (wasEnabled) loop.Call(this, Hook.Disable);
         loop.Call(this, Hook.Destroy);
     }

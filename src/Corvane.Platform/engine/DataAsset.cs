@@ -19,12 +19,12 @@ public abstract class DataAsset
     /// <exception cref="InvalidDataException">The file is not JSON of the type.</exception>
     internal static DataAsset? Load(Type type, string path)
     {
-        if (Resources.FindFile(path, [".json"]) is not { } file) return null;
-        string name = Path.GetFileNameWithoutExtension(file);
+        if (Resources.Find(path, [".json"]) is not { } file) return null;
+        string name = file.Name;
         object? value;
         try
         {
-            value = JsonSerializer.Deserialize(File.ReadAllText(file), type, Options);
+            value = JsonSerializer.Deserialize(file.ReadText(), type, Options);
         }
         catch (Exception error) when (error is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {

@@ -226,13 +226,29 @@ public sealed class EngineLoop
         }
     }
 
+    /// <summary>
+    /// Calls the hook on the components whose types override it, in the order they were added. Whether one is
+    /// called is decided as the walk reaches it, so hooks that switch, add or destroy components act on the rest
+    /// of the walk; components added during the walk wait for the next one.
+    /// </summary>
     private void Broadcast(Hook hook)
     {
-        var all = Graph.Components;
-        // Components added during the broadcast wait for the next one.
-        for (int i = 0, count = all.Count; i < count; i++)
+        var list = Graph.ListOf(hook);
+        if (list.Count == 0) return;
+        long limit = Graph.NextSequence;
+        int version = list.Version;
+        long last = long.MinValue;
+        for (int i = 0; ;)
         {
-            var c = all[i];
+            if (list.Version != version)
+            {
+                version = list.Version;
+                i = list.After(last);
+            }
+            if (i >= list.Count) break;
+            var c = list[i++];
+            if (c.Sequence >= limit) break;
+            last = c.Sequence;
             if (hook == Hook.Quit ? c.IsAlive : c.IsActiveAndEnabled) Call(c, hook);
         }
     }

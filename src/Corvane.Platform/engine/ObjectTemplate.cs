@@ -69,8 +69,8 @@ public sealed class ObjectTemplate
     }
 
     internal static ObjectTemplate? LoadResource(string path) =>
-        Resources.FindFile(path, [".json"]) is { } file
-            ? Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), (type, p) => type == typeof(Sprite) ? Resources.Load<Sprite>(p)
+        Resources.Find(path, [".json"]) is { } file
+            ? Parse(file.Name, file.ReadText(), (type, p) => type == typeof(Sprite) ? Resources.Load<Sprite>(p)
                 : type == typeof(AudioClip) ? Resources.Load<AudioClip>(p) : Resources.Load<AnimatorController>(p))
             : null;
 

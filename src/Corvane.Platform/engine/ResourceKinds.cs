@@ -25,26 +25,27 @@ internal static class ResourceKinds
     }
 
     public static AudioClip? LoadAudioClip(string path) =>
-        Resources.FindFile(path, AudioExtensions) is { } file ? AudioClip.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) : null;
+        Resources.Find(path, AudioExtensions) is { } file ? AudioClip.Decode(file.Name, file.ReadBytes()) : null;
 
     public static AnimatorController? LoadController(string path) =>
-        Resources.FindFile(path, ControllerExtensions) is { } file
-            ? AnimatorController.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), Resources.Load<Sprite>)
+        Resources.Find(path, ControllerExtensions) is { } file
+            ? AnimatorController.Parse(file.Name, file.ReadText(), Resources.Load<Sprite>)
             : null;
 
     private static LoadedSheet? Sheet(string path)
     {
-        if (Resources.FindFile(path, ImageExtensions) is not { } file) return null;
+        if (Resources.Find(path, ImageExtensions) is not { } file) return null;
         var cache = LoopState<Dictionary<string, LoadedSheet>>.For(EngineLoop.Require(), _ => new(StringComparer.Ordinal));
         lock (cache)
         {
-            if (cache.TryGetValue(file, out var loaded)) return loaded;
-            var texture = Texture.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
-            string sheetFile = Path.ChangeExtension(file, null) + SpriteSheet.Extension;
+            if (cache.TryGetValue(file.Key, out var loaded)) return loaded;
+            var texture = Texture.Decode(file.Name, file.ReadBytes());
+            // The sheet sits beside the image, in the same source.
+            var sheetFile = Resources.Find(path + SpriteSheet.Extension, [""]);
             float ppu = Sprite.DefaultPixelsPerUnit;
-            IReadOnlyList<Sprite> sprites = File.Exists(sheetFile) ? SpriteSheet.Parse(texture, File.ReadAllText(sheetFile), out ppu) : [];
+            IReadOnlyList<Sprite> sprites = sheetFile is not null ? SpriteSheet.Parse(texture, sheetFile.ReadText(), out ppu) : [];
             loaded = new LoadedSheet(texture, Sprite.Whole(texture, ppu), sprites);
-            cache[file] = loaded;
+            cache[file.Key] = loaded;
             return loaded;
         }
     }

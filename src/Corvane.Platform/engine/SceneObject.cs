@@ -50,7 +50,9 @@ public sealed class SceneObject : EngineObject
         if (!alive || ActiveSelf == value) return;
         bool before = ActiveInHierarchy;
         ActiveSelf = value;
-        if (before != ActiveInHierarchy) PropagateActivation(!before);
+        if (before == ActiveInHierarchy) return;
+        RelistTree();
+        PropagateActivation(!before);
     }
 
     /// <summary>Keeps the object's top-level ancestor, and so the object, across scene loads.</summary>
@@ -58,13 +60,17 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Add(new T());
 
-    /// <summary>Attaches a new, unattached component: the body of <see cref="AddComponent{T}"/>, for templates.</summary>
+    /// <summary>
+    /// Attaches a new, unattached component: the one path by which components join the scene (AddComponent,
+    /// templates); its broadcast order is the order of these calls.
+    /// </summary>
     internal Component Add(Component component)
     {
         if (!alive) throw new InvalidOperationException($"Scene object \"{Name}\" is destroyed.");
         component.Attach(this);
         components.Add(component);
         Loop.Graph.Register(component);
+        component.Relist();
         Loop.Call(component, Hook.Create);
         if (component.IsActiveAndEnabled) Loop.Call(component, Hook.Enable);
         return component;
@@ -160,6 +166,7 @@ public sealed class SceneObject : EngineObject
 
     public override string ToString() => Name;
 
+    /// <summary>The one path by which a single component leaves its object (its object staying).</summary>
     internal void RemoveComponent(Component component)
     {
         if (!component.IsAlive || !components.Remove(component)) return;
@@ -172,10 +179,24 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsAlive && c.Enabled) Loop.Call(c, nowActive ? Hook.Enable : Hook.Disable);
+            if (!c.IsAlive || !c.Enabled) continue;
+            c.Relist();
+            Loop.Call(c, nowActive ? Hook.Enable : Hook.Disable);
         }
         foreach (var child in Transform.Children.ToArray())
             if (child.SceneObject.ActiveSelf && child.SceneObject.alive) child.SceneObject.PropagateActivation(nowActive);
+    }
+
+    /// <summary>
+    /// Brings the hook lists of the subtree up to date at once, before any OnEnable or OnDisable of an activation
+    /// change runs, so a broadcast started from one of those sees the whole change.
+    /// </summary>
+    internal void RelistTree()
+    {
+        foreach (var c in components)
+            if (c.IsAlive) c.Relist();
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.alive) child.SceneObject.RelistTree();
     }
 
     private void Kill(bool wasActive)

@@ -52,8 +52,22 @@ internal sealed class SceneGraph
 
     public List<SceneObject> Roots { get; } = [];
 
+    private long nextSequence;
+
     /// <summary>Every component in creation order; destroyed ones are dropped at the next frame start.</summary>
     public List<Component> Components { get; } = [];
+
+    /// <summary>Active, enabled components whose types override each hook; Quit holds every live one that overrides it.</summary>
+    public HookList Frame { get; } = new();
+
+    public HookList FixedFrame { get; } = new();
+
+    public HookList Pause { get; } = new();
+
+    public HookList Quit { get; } = new();
+
+    /// <summary>The sequence the next component added will get.</summary>
+    public long NextSequence => nextSequence;
 
     public Dictionary<string, Action> Builders { get; } = new(StringComparer.Ordinal);
 
@@ -63,14 +77,47 @@ internal sealed class SceneGraph
 
     public void RemoveRoot(SceneObject obj) => Roots.Remove(obj);
 
-    public void Register(Component component) => Components.Add(component);
+    public void Register(Component component)
+    {
+        component.Sequence = nextSequence++;
+        Components.Add(component);
+        if ((component.Hooks & HookSet.Quit) != 0) Quit.Insert(component);
+    }
 
-    public void MarkDead() => hasDead = true;
+    /// <summary>A component died: it leaves the quit list now and the list of all components at the next frame.</summary>
+    public void Unregister(Component component)
+    {
+        hasDead = true;
+        if ((component.Hooks & HookSet.Quit) != 0) Quit.Remove(component);
+    }
+
+    public void SetListed(Component component, bool listed)
+    {
+        var hooks = component.Hooks;
+        if ((hooks & HookSet.Frame) != 0) Set(Frame);
+        if ((hooks & HookSet.FixedFrame) != 0) Set(FixedFrame);
+        if ((hooks & HookSet.Pause) != 0) Set(Pause);
+
+        void Set(HookList list)
+        {
+            if (listed) list.Insert(component);
+            else list.Remove(component);
+        }
+    }
+
+    public HookList ListOf(Hook hook) => hook switch
+    {
+        Hook.Frame => Frame,
+        Hook.FixedFrame => FixedFrame,
+        Hook.Pause or Hook.Resume => Pause,
+        Hook.Quit => Quit,
+        _ => throw new ArgumentOutOfRangeException(nameof(hook)),
+    };
 
     public void Compact()
     {
         if (!hasDead) return;
-        Components.RemoveAll(c => !c.IsAlive);
+        Components.RemoveAll(static c => !c.IsAlive);
         hasDead = false;
     }
 }

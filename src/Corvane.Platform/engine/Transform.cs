@@ -108,7 +108,9 @@ public sealed class Transform
             LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
         }
 
-        if (wasActive != obj.ActiveInHierarchy) obj.PropagateActivation(!wasActive);
+        if (wasActive == obj.ActiveInHierarchy) return;
+        obj.RelistTree();
+        obj.PropagateActivation(!wasActive);
     }
 
     /// <summary>Takes the transform out of its parent, or out of the scene's top level.</summary>

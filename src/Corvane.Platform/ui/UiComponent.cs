@@ -54,7 +54,13 @@ public class UiComponent : UiObject
     }
 
     /// <summary>The first direct child of that name, or null.</summary>
-    public UiObject? GetChild(string name) => children.Find(c => c.Name == name);
+    public UiObject? GetChild(string name)
+    {
+        // A loop, not a predicate: bars look their child up on every value change.
+        foreach (var child in children)
+            if (child.Name == name) return child;
+        return null;
+    }
 
     /// <summary>The first direct child of that name when it is a <typeparamref name="T"/>, else null.</summary>
     public T? GetChild<T>(string name) where T : UiObject => GetChild(name) as T;

@@ -42,9 +42,9 @@ public static class UiPackages
         CheckName(name);
         var packages = UiContext.Current.Packages;
         if (packages.TryGetValue(name, out var added)) return added;
-        string path = Resources.FindFile(Folder + "/" + name, [".xml"])
+        var file = Resources.Find(Folder + "/" + name, [".xml"])
             ?? throw new FileNotFoundException($"UI package \"{name}\" was not found.", name + ".xml");
-        var package = new UiPackageFile(name, Load(name, path));
+        var package = new UiPackageFile(name, Load(name, file.ReadBytes()));
         packages.Add(name, package);
         return package;
     }
@@ -83,11 +83,11 @@ public static class UiPackages
             throw new ArgumentException($"\"{name}\" is not a package name.", nameof(name));
     }
 
-    private static XDocument Load(string name, string path)
+    private static XDocument Load(string name, byte[] bytes)
     {
         try
         {
-            using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            using var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             return XDocument.Load(reader);
         }
         catch (XmlException error)

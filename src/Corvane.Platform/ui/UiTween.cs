@@ -194,6 +194,8 @@ internal sealed class TweenRunner
 {
     private readonly EngineLoop loop;
     private readonly List<UiTween> running = [];
+    // The tweens of this tick, copied so a tween may start or stop others; kept, so a tick allocates nothing.
+    private readonly List<UiTween> ticking = [];
 
     public TweenRunner(EngineLoop loop)
     {
@@ -223,6 +225,14 @@ internal sealed class TweenRunner
     {
         if (running.Count == 0) return;
         double now = loop.Time;
-        foreach (var tween in running.ToArray()) tween.Advance(now - tween.StartTime);
+        ticking.AddRange(running);
+        try
+        {
+            foreach (var tween in ticking) tween.Advance(now - tween.StartTime);
+        }
+        finally
+        {
+            ticking.Clear();
+        }
     }
 }

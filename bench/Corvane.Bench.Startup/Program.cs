@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Corvane.Desktop;
+using Microsoft.Xna.Framework;
+
+// Start-up of the built app against a bare MonoGame window, each run as a new process, in pairs so that drift
+// in the machine hits both alike. The app runs the sample content with a boot script that quits on the first
+// frame the hall is drawn, from an empty data folder (a first start), with --frame-times; the bare window quits
+// after its first frame. Both report when that frame was presented, counted from the start of their process.
+if (args is ["--bare"]) return BareWindow.Open();
+
+int pairs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+foreach (var set in NativeEnvironment.PrepareDevices()) Console.WriteLine($"using {set}");
+
+string appDir = Metadata("AppDir");
+string root = Path.Combine(Path.GetTempPath(), "corvane-bench-startup-" + Guid.NewGuid().ToString("N"));
+try
+{
+    string app = Path.Combine(root, "app");
+    CopyFolder(appDir, app);
+    BuildContent(Path.Combine(root, "content"), Path.Combine(app, "assets", "bundles"));
+
+    var appRuns = new List<Run>();
+    var bareRuns = new List<Run>();
+    for (int i = 0; i < pairs; i++)
+    {
+        string data = Path.Combine(root, "data" + i.ToString(CultureInfo.InvariantCulture));
+        appRuns.Add(Launch(AppCommand(app), ["--frame-times", "--data-dir", data]));
+        bareRuns.Add(Launch(Environment.ProcessPath!, ["--bare"]));
+    }
+
+    double appFirst = Median(appRuns.Select(r => r.LastFrameAt)), bareFirst = Median(bareRuns.Select(r => r.LastFrameAt));
+    // The waits the boot and the sample ask for: the attribution start's five 200 ms timer waits, and the
+    // loading bar filled from step 18 to 100 by 4 a frame at 30 frames per second.
+    double waits = 5 * 0.2 + Math.Ceiling((100 - 18) / 4.0) / 30;
+    double budget = bareFirst + waits + 0.5;
+    Console.WriteLine($"{pairs} pairs; first start (empty data folder), sample content quitting on the hall's first frame");
+    Console.WriteLine($"app, hall's first frame:   {appFirst,7:F3} s median  (runs: {Seconds(appRuns.Select(r => r.LastFrameAt))}; {appRuns[0].Frames} frames)");
+    Console.WriteLine($"bare MonoGame first frame: {bareFirst,7:F3} s median  (runs: {Seconds(bareRuns.Select(r => r.LastFrameAt))})");
+    Console.WriteLine($"ratio app/bare: {appFirst / bareFirst:F2}");
+    Console.WriteLine($"deliberate waits {waits:F3} s; goal bare + waits + 0.5 s = {budget:F3} s: {(appFirst <= budget ? "met" : "missed")} by {Math.Abs(budget - appFirst):F3} s");
+    Console.WriteLine($"app's first frame:         {Median(appRuns.Select(r => r.FirstFrameAt)),7:F3} s median  (runs: {Seconds(appRuns.Select(r => r.FirstFrameAt))})");
+    double longest = Median(appRuns.Select(r => r.LongestFrame.Took));
+    Console.WriteLine($"longest boot frame after the first: {longest * 1000:F1} ms median (goal 100 ms: {(longest <= 0.1 ? "met" : "missed")}); runs: "
+        + string.Join(", ", appRuns.Select(r => $"frame {r.LongestFrame.Number} {r.LongestFrame.Took * 1000:F1} ms")));
+    Console.WriteLine("frames over 50 ms, first run: "
+        + string.Join(", ", appRuns[0].Over(0.05).Select(f => $"frame {f.Number} {f.Took * 1000:F1} ms")));
+    return 0;
+}
+finally
+{
+    if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+}
+
+static string Metadata(string key) =>
+    typeof(Run).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value
+    ?? throw new InvalidOperationException($"no {key}");
+
+// The sample content with an entry module that wraps the sample's: the hall quits the app as it opens, so the
+// frame that first draws it is the run's last.
+static void BuildContent(string content, string bundles)
+{
+    CopyFolder(Metadata("SampleContent"), content);
+    string code = Path.Combine(content, "code");
+    File.Move(Path.Combine(code, "boot.txt"), Path.Combine(code, "sampleboot.txt"));
+    File.WriteAllText(Path.Combine(code, "boot.txt"), """
+        local hall = require "hall"
+        local open = hall.open
+        hall.open = function(...)
+            open(...)
+            CS.Corvane.Common.SUtil.Quite()
+        end
+        require "sampleboot"
+        """);
+    Directory.Delete(bundles, recursive: true);
+    var bundler = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in new[] { Metadata("BundlerDll"), content, bundles, "--version", "1" }) bundler.ArgumentList.Add(a);
+    using var process = Process.Start(bundler)!;
+    process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    if (process.ExitCode != 0) throw new InvalidOperationException("the bundler failed");
+}
+
+static string AppCommand(string app) => Path.Combine(app, OperatingSystem.IsWindows() ? "Corvane.Desktop.exe" : "Corvane.Desktop");
+
+static Run Launch(string program, string[] arguments)
+{
+    var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments) start.ArgumentList.Add(a);
+    using var process = Process.Start(start)!;
+    var errors = process.StandardError.ReadToEndAsync();
+    var frames = new List<Frame>();
+    while (process.StandardOutput.ReadLine() is { } line)
+        if (Run.Line.Match(line) is { Success: true } m)
+            frames.Add(new Frame(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / 1000, double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / 1000));
+    if (!process.WaitForExit(60_000))
+    {
+        process.Kill(entireProcessTree: true);
+        throw new TimeoutException($"{program} did not exit");
+    }
+    if (process.ExitCode != 0 || frames.Count == 0)
+        throw new InvalidOperationException($"{program} exited with {process.ExitCode} after {frames.Count} frames: {errors.Result}");
+    return new Run(frames);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+static string Seconds(IEnumerable<double> values) => string.Join(", ", values.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
+
+static void CopyFolder(string from, string to)
+{
+    Directory.CreateDirectory(to);
+    foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+    {
+        string target = Path.Combine(to, Path.GetRelativePath(from, file));
+        File.Copy(file, target);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+    }
+}
+
+/// <summary>One frame of a run: its number, when it was presented and how long it took (seconds).</summary>
+internal readonly record struct Frame(int Number, double At, double Took);
+
+internal sealed partial class Run(List<Frame> frames)
+{
+    public static readonly Regex Line = FrameLine();
+
+    public int Frames => frames.Count;
+
+    public double FirstFrameAt => frames[0].At;
+
+    public double LastFrameAt => frames[^1].At;
+
+    /// <summary>The longest frame after the first, which carries the window's and the engine's own start.</summary>
+    public Frame LongestFrame => frames.Skip(1).DefaultIfEmpty(frames[0]).MaxBy(f => f.Took);
+
+    public IEnumerable<Frame> Over(double seconds) => frames.Where(f => f.Took > seconds);
+
+    [GeneratedRegex(@"^frame (\d+) at ([\d.]+) ms took ([\d.]+) ms$")]
+    private static partial Regex FrameLine();
+}
+
+/// <summary>An empty MonoGame window that reports its first frame the way the app's --frame-times does, then quits.</summary>
+internal sealed class BareWindow : Game
+{
+    private readonly GraphicsDeviceManager graphics;
+    private long drawStart;
+
+    private BareWindow()
+    {
+        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
+        Window.Title = "bare";
+    }
+
+    public static int Open()
+    {
+        using var game = new BareWindow();
+        game.Run();
+        return 0;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        drawStart = Stopwatch.GetTimestamp();
+        GraphicsDevice.Clear(Color.Black);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        long now = Stopwatch.GetTimestamp();
+        using var self = Process.GetCurrentProcess();
+        double since = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame 1 at {since:0.0} ms took {(now - drawStart) * 1000.0 / Stopwatch.Frequency:0.0} ms"));
+        Exit();
+    }
+}
