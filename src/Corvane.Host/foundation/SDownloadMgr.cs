@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Lua;
 using Corvane.Web;
 
 namespace Corvane.Common;
@@ -49,6 +50,7 @@ public class SDownloadMgr
     /// <summary>Counts the file, and queues it unless it is present and not forced. True when it was queued.</summary>
     public bool Add(string aUri, string aName, long aSize, bool aForce, bool aBreakPoint)
     {
+        ScriptFiles.CheckWrite(SStorage.Inst.GetPath(aName + ".tmp"));
         ttlSize += aSize;
         ttlCount += 1;
         if (!aForce && File.Exists(SStorage.Inst.GetPath(aName)))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Lua;
 using Corvane.Web;
 
 namespace Corvane.Common;
@@ -23,6 +24,8 @@ public class SDownloader
 
     public SDownloader(string aUri, string aName, long aSize, bool aBreakPoint)
     {
+        // The transfer runs later, outside the script's call: a script's name is checked now.
+        ScriptFiles.CheckWrite(SStorage.Inst.GetPath(aName + ".tmp"));
         uri = aUri;
         name = aName;
         size = aSize;

@@ -265,7 +265,11 @@ public sealed partial class LuaEnvironment
     internal void PushClass(IntPtr L, Type type)
     {
         EnsureStack(L, 1);
-        var binding = classBindings.TryGetValue(type, out var known) ? known : CreateClass(L, type);
+        if (!classBindings.TryGetValue(type, out var binding))
+        {
+            if (!LuaSandbox.AllowsClass(type)) throw LuaSandbox.ClassRefused(NameOf(type));
+            binding = CreateClass(L, type);
+        }
         lua_rawgeti(L, RegistryIndex, binding.Table);
     }
 
@@ -428,12 +432,18 @@ public sealed partial class LuaEnvironment
         {
             PushClass(L, found);
         }
-        else if (LuaTypeIndex.IsNamespace(full) || registeredNames.Keys.Any(k => k.StartsWith(full + ".", StringComparison.Ordinal)))
+        else if (IsOpenNamespace(full))
         {
-            lua_createtable(L, 0, 0);
-            namespaces[lua_topointer(L, -1)] = full;
-            lua_rawgeti(L, RegistryIndex, namespaceMetaRef);
-            lua_setmetatable(L, -2);
+            PushNamespace(L, full);
+        }
+        else if (!IsOpenNamespace(prefix) || LuaTypeIndex.IsRuntimeClass(full))
+        {
+            // A name of the runtime scripts may not use; inside a closed namespace every name is refused.
+            throw LuaSandbox.ClassRefused(full);
+        }
+        else if (LuaTypeIndex.IsRuntimeNamespace(full))
+        {
+            PushNamespace(L, full);
         }
         else
         {
@@ -444,6 +454,17 @@ public sealed partial class LuaEnvironment
         lua_pushvalue(L, -2);
         lua_rawset(L, 1);
         return 1;
+    }
+
+    private bool IsOpenNamespace(string name) =>
+        name.Length == 0 || LuaTypeIndex.IsNamespace(name) || registeredNames.Keys.Any(k => k.StartsWith(name + ".", StringComparison.Ordinal));
+
+    private void PushNamespace(IntPtr L, string name)
+    {
+        lua_createtable(L, 0, 0);
+        namespaces[lua_topointer(L, -1)] = name;
+        lua_rawgeti(L, RegistryIndex, namespaceMetaRef);
+        lua_setmetatable(L, -2);
     }
 
     // ---- helpers ----

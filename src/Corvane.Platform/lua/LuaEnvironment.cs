@@ -69,7 +69,10 @@ public sealed partial class LuaEnvironment : IDisposable
 
     public LuaEnvironment()
     {
-        state = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        CreateHeap();
+        state = NewState(HeapHandle);
+        state.Encoding = Encoding.UTF8;
+        state.OpenLibs();
         main = state.Handle;
         active = main;
         // A pointer no one else pushes: it marks "this callback failed" in the results of a wrapped call.
@@ -89,6 +92,7 @@ public sealed partial class LuaEnvironment : IDisposable
         }
         InitObjects();
         RunPrelude();
+        CutLibraries();
         RegisterTaskBinding();
     }
 
@@ -235,8 +239,8 @@ public sealed partial class LuaEnvironment : IDisposable
 
     // ---- modules ----
 
-    /// <summary>Adds a module loader that <c>require</c> asks, in order of adding, after the built-in modules and
-    /// before the file searchers. It returns the chunk text, or null when it does not have the module; the chunk is
+    /// <summary>Adds a module loader that <c>require</c> asks, in order of adding, after the built-in modules (scripts
+    /// have no file searchers). It returns the chunk text, or null when it does not have the module; the chunk is
     /// named after the module.</summary>
     public void AddLoader(Func<string, byte[]?> loader)
     {
@@ -295,8 +299,12 @@ public sealed partial class LuaEnvironment : IDisposable
     {
         if (disposed) return;
         // Closing runs the finalizers of the userdata, which still need this environment.
-        state.Close();
-        disposed = true;
+        lock (threadGate)
+        {
+            state.Close();
+            disposed = true;
+        }
+        FreeHeap();
         lock (slotGate) slots[slot] = null;
         ClearObjects();
         if (debugRecord != IntPtr.Zero) Marshal.FreeHGlobal(debugRecord);
@@ -356,6 +364,8 @@ public sealed partial class LuaEnvironment : IDisposable
         int id = (int)(uint)key;
         IntPtr outer = env.active;
         env.active = L;
+        int luaRunning = env.SetLuaRunning(0);
+        LuaSandbox.EnterScriptCall();
         try
         {
             return env.entries[id].Entry(new LuaCall(env, L));
@@ -366,6 +376,8 @@ public sealed partial class LuaEnvironment : IDisposable
         }
         finally
         {
+            LuaSandbox.LeaveScriptCall();
+            env.SetLuaRunning(luaRunning);
             env.active = outer;
         }
     }
@@ -407,7 +419,9 @@ public sealed partial class LuaEnvironment : IDisposable
         int function = lua_gettop(L) - nargs;
         lua_rawgeti(L, RegistryIndex, handlerRef);
         Insert(L, function);
+        int luaRunning = SetLuaRunning(1);
         int status = lua_pcallk(L, nargs, nresults, function, IntPtr.Zero, IntPtr.Zero);
+        SetLuaRunning(luaRunning);
         if (status != StatusOk)
         {
             var error = ErrorFromStack(L, status);
@@ -441,6 +455,7 @@ public sealed partial class LuaEnvironment : IDisposable
 
     internal LuaScriptException NewError(string message, string? traceback)
     {
+        if (stopped) message = StoppedMessage;
         var cause = callbackFailure;
         callbackFailure = null;
         if (cause is not null && !message.Contains(cause.Message, StringComparison.Ordinal)) cause = null;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.Http.Headers;
+using Corvane.Lua;
 
 namespace Corvane.Web;
 
@@ -49,6 +50,8 @@ public sealed class WebCall : IDisposable
             Head => Head,
             _ => throw new ArgumentException("Only GET, POST and HEAD are supported.", nameof(method)),
         };
+        // A script may read local files only where its own file functions can.
+        if (uri.IsFile) ScriptFiles.CheckRead(uri.LocalPath);
         Url = url;
         Uri = uri;
     }
@@ -127,6 +130,7 @@ public sealed class WebCall : IDisposable
     public void DownloadToFile(string path, bool append)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        path = ScriptFiles.CheckWrite(path);
         Configure(() =>
         {
             TargetFile = path;

@@ -10,6 +10,8 @@ public class Counter
     public static readonly string Label = "counter";
     public static int Created;
 
+    public static int Instances => Created;
+
     public int count;
 
     public Counter() => Created++;
@@ -179,6 +181,8 @@ internal static class LuaSampleRegistration
     /// <summary>Generated entries for the registered samples.</summary>
     public static void Register(LuaEnvironment env)
     {
+        // The samples stand for the host's own classes.
+        LuaSandbox.AllowAssembly(typeof(Greeter).Assembly);
         env.RegisterClass<Greeter>(c => c
             .Constructor((string greeting) => new Greeter(greeting))
             .Method("Greet", (Greeter g, string name) => g.Greet(name))

@@ -79,7 +79,7 @@ public sealed class GLuaScrollBarTests : IDisposable
     public void TheMetatableIsTheScriptSideOneFetchedOnceAndReleasedAtDisposal()
     {
         var bar = new GLuaScrollBar();
-        using var getMetatable = env.LoadString("return debug.getmetatable(...)");
+        using var getMetatable = env.LoadString("return getmetatable(...)");
         var fromScript = Assert.IsType<LuaTable>(getMetatable.Call(bar)[0]);
 
         var first = Assert.IsType<LuaTable>(bar.GetMetatable());
