@@ -436,14 +436,15 @@ public sealed partial class LuaEnvironment
         {
             PushNamespace(L, full);
         }
+        else if (LuaTypeIndex.IsRuntimeNamespace(full) && !LuaTypeIndex.IsRuntimeClass(full))
+        {
+            // A namespace of the runtime: its classes are refused by their full names.
+            PushNamespace(L, full);
+        }
         else if (!IsOpenNamespace(prefix) || LuaTypeIndex.IsRuntimeClass(full))
         {
-            // A name of the runtime scripts may not use; inside a closed namespace every name is refused.
+            // A class of the runtime scripts may not use; inside a closed namespace every name is refused.
             throw LuaSandbox.ClassRefused(full);
-        }
-        else if (LuaTypeIndex.IsRuntimeNamespace(full))
-        {
-            PushNamespace(L, full);
         }
         else
         {

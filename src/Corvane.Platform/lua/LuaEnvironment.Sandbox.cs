@@ -93,14 +93,19 @@ public sealed partial class LuaEnvironment
         local searchers = package.searchers
         for i = #searchers, 3, -1 do searchers[i] = nil end
 
-        local rawgetinfo, traceback = debug.getinfo, debug.traceback
+        local rawgetinfo, traceback, running = debug.getinfo, debug.traceback, coroutine.running
         local function nofunc(what)
           if what == nil then return 'lnSrtu' end
           if type(what) == 'string' then return (gsub(what, 'f', '')) end
           return what
         end
+        -- Levels count from the caller of this wrapper, as they would from debug.getinfo itself.
         local function getinfo(a, b, c)
-          if type(a) == 'thread' then return rawgetinfo(a, b, nofunc(c)) end
+          if type(a) == 'thread' then
+            if a == running() and type(b) == 'number' then b = b + 1 end
+            return rawgetinfo(a, b, nofunc(c))
+          end
+          if type(a) == 'number' then a = a + 1 end
           return rawgetinfo(a, nofunc(b))
         end
         debug = { traceback = traceback, getinfo = getinfo }
