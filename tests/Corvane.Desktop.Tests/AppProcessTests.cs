@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json.Nodes;
+using Corvane.Bundles;
 using Corvane.Desktop;
 using Corvane.Tests.Backend;
 using StbImageSharp;
@@ -66,6 +69,42 @@ public sealed class AppProcessTests : IDisposable
         Assert.True(Enumerable.Range(150, 40).Any(y => Ink(y, 330, 630)), "the hall's title is not drawn");
     }
 
+    // A downloaded script that never returns from its frame hook must not keep the app from quitting.
+    [Fact]
+    public async Task SigtermEndsTheAppWhileAScriptLoopsForEver()
+    {
+        string bundles = Path.Combine(appDir, "assets", "bundles");
+        Directory.Delete(bundles, recursive: true);
+        Directory.CreateDirectory(bundles);
+        const string boot = "function EnvOnUpdate(time) io.write('looping\\n') io.stdout:flush() while true do end end";
+        var code = BundleWriter.WriteBundle(bundles, "code", [KeyValuePair.Create("Assets/Abs/code/boot.txt", Encoding.UTF8.GetBytes(boot))]);
+        new BundleManifest("1", [code]).Save(Path.Combine(bundles, BundleManifest.FileName));
+
+        using var process = Process.Start(Start("--headless", "--data-dir", dataDir))!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var deadline = Stopwatch.StartNew();
+            string? line;
+            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(Cap - deadline.Elapsed);
+            while (line is not null && line != "looping");
+            if (line != "looping") Assert.Fail("the script did not start its loop: " + await stderr);
+            Assert.Equal(0, kill(process.Id, Sigterm));
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            // 0: the scripts were stopped and the quit steps ran; the last-resort exit would give 1.
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    private const int Sigterm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     [Theory]
     [InlineData("rootBaseUrl", null)]
     [InlineData("rootBaseUrl", "http://root.example.com/")]
@@ -112,7 +151,7 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("usage:", run.Output);
     }
 
-    private (int Exit, string Output) Run(params string[] args)
+    private ProcessStartInfo Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(appDir, "Corvane.Desktop.dll"));
@@ -120,7 +159,12 @@ public sealed class AppProcessTests : IDisposable
         start.Environment[NativeEnvironment.VideoDriver] = "offscreen";
         start.Environment[NativeEnvironment.OpenAlDrivers] = "null";
         start.Environment[TestDevices.ShaderCacheOff] = "true";
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private (int Exit, string Output) Run(params string[] args)
+    {
+        using var process = Process.Start(Start(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Cap))
