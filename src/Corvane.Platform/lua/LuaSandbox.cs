@@ -92,6 +92,8 @@ public static class LuaSandbox
             assemblies = [.. assemblies, assembly];
             version++;
         }
+        // Read its classes off the main thread: the first lookup through CS then finds the index made.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => LuaTypeIndex.Refresh(), null);
     }
 
     /// <summary>Opens a runtime type, class and members, to scripts (a plain value type the script surface takes).</summary>

@@ -72,7 +72,7 @@ internal static class LuaTypeIndex
         }
     }
 
-    private static void Refresh()
+    public static void Refresh()
     {
         int version = LuaSandbox.Version;
         if (Volatile.Read(ref indexedVersion) == version) return;
