@@ -20,6 +20,8 @@ public sealed class GLuaScrollBarTests : IDisposable
 
     public GLuaScrollBarTests()
     {
+        // As the Lua host does before any script runs.
+        SGame.ScriptBindings.Register(env);
         string folder = Path.Combine(engine.ResourcesPath, "UI");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "bars.xml"), Package);
