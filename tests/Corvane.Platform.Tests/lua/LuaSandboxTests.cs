@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Corvane.Lua;
 using Corvane.Tests.Lua.Samples;
 
@@ -215,41 +214,48 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
     public void AStopFromAnotherThreadEndsALoopingScript(string loop)
     {
-        using var looping = new ManualResetEventSlim();
-        env.RegisterClass(typeof(LoopProbe), c => c.Static("Started", () => looping.Set()));
-        LuaSandbox.AllowAssembly(typeof(LoopProbe).Assembly);
-        env.DoString($"function EnvOnUpdate(time) CS.Corvane.Tests.Lua.LoopProbe.Started() {loop} end");
-        Exception? failure = null;
-        var script = new Thread(() => failure = Record.Exception(() => env.Call("EnvOnUpdate", 1.5))) { IsBackground = true };
-        script.Start();
-        Assert.True(looping.Wait(TimeSpan.FromSeconds(30)), "the script did not start");
-
-        var clock = Stopwatch.StartNew();
-        env.RequestStop();
-        Assert.True(script.Join(TimeSpan.FromSeconds(30)), "the looping script was not stopped");
+        var (failure, after) = RunLooping(own =>
+        {
+            own.DoString($"function EnvOnUpdate(time) CS.Corvane.Tests.Lua.LoopProbe.Started() {loop} end");
+            own.Call("EnvOnUpdate", 1.5);
+        }, own => own.RequestStop());
         Assert.Equal(LuaEnvironment.StoppedMessage, Assert.IsType<LuaScriptException>(failure).Message);
-        Assert.True(env.IsStopped);
         // The environment runs no more script code, and tells why.
-        Assert.Equal(LuaEnvironment.StoppedMessage, Assert.Throws<LuaScriptException>(() => env.DoString("return 1")).Message);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
+        Assert.Equal(LuaEnvironment.StoppedMessage, Assert.IsType<LuaScriptException>(after).Message);
     }
 
     [Fact]
     public void StopAllStopsACoroutineResumedByTheHost()
     {
-        using var looping = new ManualResetEventSlim();
-        env.RegisterClass(typeof(LoopProbe), c => c.Static("Started", () => looping.Set()));
-        LuaSandbox.AllowAssembly(typeof(LoopProbe).Assembly);
-        using var body = env.LoadString("CS.Corvane.Tests.Lua.LoopProbe.Started() while true do end");
-        using var thread = env.NewThread(body);
-        Exception? failure = null;
-        var script = new Thread(() => failure = Record.Exception(() => thread.Resume())) { IsBackground = true };
-        script.Start();
-        Assert.True(looping.Wait(TimeSpan.FromSeconds(30)), "the script did not start");
-
-        LuaEnvironment.StopAll(TimeSpan.Zero);
-        Assert.True(script.Join(TimeSpan.FromSeconds(30)), "the looping coroutine was not stopped");
+        var (failure, _) = RunLooping(own =>
+        {
+            using var body = own.LoadString("CS.Corvane.Tests.Lua.LoopProbe.Started() while true do end");
+            using var thread = own.NewThread(body);
+            thread.Resume();
+        }, _ => LuaEnvironment.StopAll(TimeSpan.Zero));
         Assert.Equal(LuaEnvironment.StoppedMessage, Assert.IsType<LuaScriptException>(failure).Message);
+    }
+
+    /// <summary>Runs <paramref name="script"/> in an environment of its own thread; once the script reports its loop,
+    /// <paramref name="stop"/> runs here. Gives what the script raised, and what a chunk run after it raised.</summary>
+    private static (Exception? Failure, Exception? After) RunLooping(Action<LuaEnvironment> script, Action<LuaEnvironment> stop)
+    {
+        using var started = new ManualResetEventSlim();
+        LuaEnvironment? own = null;
+        Exception? failure = null, after = null;
+        var worker = new Thread(() =>
+        {
+            using var env = own = new LuaEnvironment();
+            LuaSandbox.AllowAssembly(typeof(LoopProbe).Assembly);
+            env.RegisterClass(typeof(LoopProbe), c => c.Static("Started", () => started.Set()));
+            failure = Record.Exception(() => script(env));
+            after = Record.Exception(() => env.DoString("return 1"));
+        }) { IsBackground = true };
+        worker.Start();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the script did not start its loop");
+        stop(own!);
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the looping script was not stopped");
+        return (failure, after);
     }
 
     [Theory]
