@@ -71,7 +71,8 @@ public sealed class AppProcessTests : IDisposable
 
     // A downloaded script that never returns from its frame hook must not keep the app from quitting.
     [Fact]
-    public async Task SigtermEndsTheAppWhileAScriptLoopsForEver()
+    // Synchronous on purpose: the in-process GL tests need the runner to stay on the thread that made their window.
+    public void SigtermEndsTheAppWhileAScriptLoopsForEver()
     {
         string bundles = Path.Combine(appDir, "assets", "bundles");
         Directory.Delete(bundles, recursive: true);
@@ -80,17 +81,19 @@ public sealed class AppProcessTests : IDisposable
         var code = BundleWriter.WriteBundle(bundles, "code", [KeyValuePair.Create("Assets/Abs/code/boot.txt", Encoding.UTF8.GetBytes(boot))]);
         new BundleManifest("1", [code]).Save(Path.Combine(bundles, BundleManifest.FileName));
 
-        using var process = Process.Start(Start("--headless", "--data-dir", dataDir))!;
-        var stderr = process.StandardError.ReadToEndAsync();
+        using var looping = new ManualResetEventSlim();
+        var errors = new StringBuilder();
+        using var process = new Process { StartInfo = Start("--headless", "--data-dir", dataDir) };
+        process.OutputDataReceived += (_, e) => { if (e.Data == "looping") looping.Set(); };
+        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         try
         {
-            var deadline = Stopwatch.StartNew();
-            string? line;
-            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(Cap - deadline.Elapsed);
-            while (line is not null && line != "looping");
-            if (line != "looping") Assert.Fail("the script did not start its loop: " + await stderr);
+            if (!looping.Wait(Cap)) Assert.Fail("the script did not start its loop: " + errors);
             Assert.Equal(0, kill(process.Id, Sigterm));
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end on SIGTERM");
             // 0: the scripts were stopped and the quit steps ran; the last-resort exit would give 1.
             Assert.Equal(0, process.ExitCode);
         }

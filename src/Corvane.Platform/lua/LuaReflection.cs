@@ -27,14 +27,19 @@ internal sealed class ReflectedType
 
     public static ReflectedType Of(Type type) => cache.GetOrAdd(type, t => new ReflectedType(t));
 
-    public ReflectedMember? Instance(string name) =>
-        Open(instance.GetOrAdd(name, n => Find(n, BindingFlags.Public | BindingFlags.Instance)));
+    public ReflectedMember? Instance(string name) => Open(instance, name, BindingFlags.Public | BindingFlags.Instance);
 
     public ReflectedMember? Static(string name) =>
-        Open(statics.GetOrAdd(name, n => Find(n, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)));
+        Open(statics, name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
 
-    private static ReflectedMember? Open(ReflectedMember? member) =>
-        member is ReflectedRefusal refusal ? throw new InvalidOperationException(refusal.Message) : member;
+    /// <summary>The member, or the sandbox's refusal raised; a refusal is not kept, as the host may open the class later.</summary>
+    private ReflectedMember? Open(ConcurrentDictionary<string, ReflectedMember?> members, string name, BindingFlags flags)
+    {
+        var member = members.GetOrAdd(name, n => Find(n, flags));
+        if (member is not ReflectedRefusal refusal) return member;
+        members.TryRemove(name, out _);
+        throw new InvalidOperationException(refusal.Message);
+    }
 
     /// <summary>The public constructors (a value record also gets its all-default one), or null for none.</summary>
     public ReflectedMethods? Constructors => constructors.Value;
