@@ -23,6 +23,11 @@ public sealed partial record BuildFile(string AppVersion, string PackageId, Buil
     /// </summary>
     public bool DevServer { get; init; }
 
+    /// <summary>Optional "luaHeapMiB": the cap of the scripts' Lua heap in MiB (16 to 65536); 1024 when absent.</summary>
+    public int LuaHeapMiB { get; init; } = DefaultLuaHeapMiB;
+
+    public const int DefaultLuaHeapMiB = 1024;
+
     public const string FileName = "build.json";
 
     /// <exception cref="BuildFileException">The file is missing, is not JSON, or a field is missing or malformed.</exception>
@@ -67,12 +72,13 @@ public sealed partial record BuildFile(string AppVersion, string PackageId, Buil
                 })
             {
                 DevServer = Flag(root, "devServer"),
+                LuaHeapMiB = Whole(root, "luaHeapMiB", DefaultLuaHeapMiB, 16, 65536),
             };
         }
     }
 
     // Keeps the secrets out of any log line that prints the record.
-    public override string ToString() => $"BuildFile(AppVersion={AppVersion}, PackageId={PackageId}, DevServer={DevServer}, {Settings})";
+    public override string ToString() => $"BuildFile(AppVersion={AppVersion}, PackageId={PackageId}, DevServer={DevServer}, LuaHeapMiB={LuaHeapMiB}, {Settings})";
 
     private static string Field(JsonElement root, string name, Regex? form, string expected)
     {
@@ -89,6 +95,13 @@ public sealed partial record BuildFile(string AppVersion, string PackageId, Buil
         if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return false;
         if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
         throw new BuildFileException(name, $"{FileName}: \"{name}\" is not valid; it must be true or false");
+    }
+
+    private static int Whole(JsonElement root, string name, int absent, int min, int max)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return absent;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number) && number >= min && number <= max) return number;
+        throw new BuildFileException(name, $"{FileName}: \"{name}\" is not valid; it must be a whole number from {min} to {max}");
     }
 
     private static bool IsRootBaseUrl(string text) =>

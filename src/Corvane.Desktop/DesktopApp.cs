@@ -6,6 +6,7 @@ using Corvane.Desktop.Backend;
 using Corvane.Dev;
 using Corvane.Engine;
 using Corvane.Logging;
+using Corvane.Lua;
 
 namespace Corvane.Desktop;
 
@@ -71,10 +72,11 @@ public static class DesktopApp
             UrlOpener = OpenInBrowser,
         };
 
+        LuaEnvironment.DefaultHeapLimit = build.LuaHeapMiB * (1L << 20);
         using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; AskToQuit(stop); };
         Console.CancelKeyPress += onCancel;
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; AskToQuit(stop); });
         try
         {
             return args.Headless ? RunHeadless(options, args, clicks, stop.Token) : RunWindow(options, args, clicks, stop.Token);
@@ -254,6 +256,25 @@ public static class DesktopApp
             Log.Error("The settings could not be saved", error);
         }
         loop.Shutdown();
+    }
+
+    /// <summary>Scripts still running this long after Ctrl+C or SIGTERM are stopped (the frame loop ends first otherwise).</summary>
+    public static readonly TimeSpan ScriptStopDelay = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>A process still alive this long after Ctrl+C or SIGTERM ends at once, without its quit steps.</summary>
+    public static readonly TimeSpan ExitBackstop = TimeSpan.FromSeconds(5);
+
+    private static Timer? backstop;
+
+    /// <summary>From the signal's thread: the frame loop ends, and then the quit hooks run as in a normal quit.</summary>
+    private static void AskToQuit(CancellationTokenSource stop)
+    {
+        stop.Cancel();
+        LuaEnvironment.StopAll(ScriptStopDelay);
+        // A script can still hold the main thread where no hook reaches (a finalizer, one long pattern match).
+        var timer = new Timer(static _ => Environment.Exit(ExitFailed));
+        if (Interlocked.CompareExchange(ref backstop, timer, null) is null) timer.Change(ExitBackstop, Timeout.InfiniteTimeSpan);
+        else timer.Dispose();
     }
 
     /// <summary>Hands web links to the desktop's browser; other schemes could start any local handler, so they are refused.</summary>

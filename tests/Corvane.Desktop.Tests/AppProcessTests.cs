@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json.Nodes;
 using Corvane.Bundles;
 using Corvane.Desktop;
@@ -198,6 +200,49 @@ public sealed class AppProcessTests : IDisposable
     private const uint DownloadTrack = 0x2B3140;
     private const uint DownloadFill = 0x2A6FD6;
 
+    // A downloaded script that never returns from its frame hook must not keep the app from quitting.
+    [Fact]
+    // Synchronous on purpose: the in-process GL tests need the runner to stay on the thread that made their window.
+    public void SigtermEndsTheAppWhileAScriptLoopsForEver()
+    {
+        const string boot = "function EnvOnUpdate(time) io.write('looping\\n') io.stdout:flush() while true do end end";
+        // Both the carried content and the one the embedded server serves are this script alone.
+        foreach (string folder in new[] { "bundles", DesktopApp.DevContentFolder })
+        {
+            string bundles = Path.Combine(appDir, "assets", folder);
+            Directory.Delete(bundles, recursive: true);
+            Directory.CreateDirectory(bundles);
+            var code = BundleWriter.WriteBundle(bundles, "code", [KeyValuePair.Create("Assets/Abs/code/boot.txt", Encoding.UTF8.GetBytes(boot))]);
+            new BundleManifest("1", [code]).Save(Path.Combine(bundles, BundleManifest.FileName));
+        }
+
+        using var looping = new ManualResetEventSlim();
+        var errors = new StringBuilder();
+        using var process = new Process { StartInfo = Start("--headless", "--data-dir", dataDir) };
+        process.OutputDataReceived += (_, e) => { if (e.Data == "looping") looping.Set(); };
+        process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            if (!looping.Wait(Cap)) Assert.Fail("the script did not start its loop: " + errors);
+            Assert.Equal(0, kill(process.Id, Sigterm));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end on SIGTERM");
+            // 0: the scripts were stopped and the quit steps ran; the last-resort exit would give 1.
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    private const int Sigterm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     [Theory]
     [InlineData("rootBaseUrl", null)]
     [InlineData("rootBaseUrl", "http://root.example.com/")]
@@ -244,7 +289,7 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("usage:", run.Output);
     }
 
-    private (int Exit, string Output) Run(params string[] args)
+    private ProcessStartInfo Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(appDir, "Corvane.Desktop.dll"));
@@ -252,7 +297,12 @@ public sealed class AppProcessTests : IDisposable
         start.Environment[NativeEnvironment.VideoDriver] = "offscreen";
         start.Environment[NativeEnvironment.OpenAlDrivers] = "null";
         start.Environment[TestDevices.ShaderCacheOff] = "true";
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private (int Exit, string Output) Run(params string[] args)
+    {
+        using var process = Process.Start(Start(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Cap))

@@ -83,6 +83,15 @@ public sealed class BuildFileTests
     public void ATextThatIsNotOneObjectIsRefused(string json) =>
         Assert.StartsWith("build.json: ", Assert.Throws<BuildFileException>(() => BuildFile.Parse(json)).Message);
 
+    [Fact]
+    public void TheLuaHeapCapIsOptionalAndAWholeNumberOfMebibytes()
+    {
+        Assert.Equal(BuildFile.DefaultLuaHeapMiB, BuildFile.Parse(Valid).LuaHeapMiB);
+        Assert.Equal(64, BuildFile.Parse(With("luaHeapMiB", JsonValue.Create(64))).LuaHeapMiB);
+        foreach (var bad in new JsonNode[] { JsonValue.Create(8), JsonValue.Create(70000), JsonValue.Create(1.5), JsonValue.Create("64") })
+            Assert.Equal("luaHeapMiB", Assert.Throws<BuildFileException>(() => BuildFile.Parse(With("luaHeapMiB", bad))).Field);
+    }
+
     private static string With(string field, JsonNode? value)
     {
         var obj = JsonNode.Parse(Valid)!.AsObject();

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Lua;
 using Corvane.Web;
 
 namespace Corvane.Common;
@@ -53,6 +54,7 @@ public class SDownloadMgr
     /// </summary>
     public bool Add(string aUri, string aName, long aSize, bool aForce, bool aBreakPoint, string? aMd5 = null)
     {
+        ScriptFiles.CheckWrite(SStorage.Inst.GetPath(aName + ".tmp"));
         ttlSize += aSize;
         ttlCount += 1;
         if (!aForce && isPresent(SStorage.Inst.GetPath(aName), aSize, aMd5 is not null))

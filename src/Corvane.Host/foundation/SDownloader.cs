@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corvane.Engine;
 using Corvane.Tasks;
+using Corvane.Lua;
 using Corvane.Web;
 
 namespace Corvane.Common;
@@ -32,6 +33,8 @@ public class SDownloader
     /// <param name="aMd5">The lower-case hex MD5 the file must have, with exactly <paramref name="aSize"/> bytes; null checks nothing.</param>
     public SDownloader(string aUri, string aName, long aSize, bool aBreakPoint, string? aMd5 = null)
     {
+        // The transfer runs later, outside the script's call: a script's name is checked now.
+        ScriptFiles.CheckWrite(SStorage.Inst.GetPath(aName + ".tmp"));
         uri = aUri;
         name = aName;
         size = aSize;

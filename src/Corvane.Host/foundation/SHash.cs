@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Corvane.Lua;
 
 namespace Corvane.Common;
 
@@ -50,13 +51,13 @@ public class SHash
 
     public static string GetFileSha1(string aFilePath)
     {
-        using FileStream stream = File.OpenRead(aFilePath);
+        using FileStream stream = File.OpenRead(ScriptFiles.CheckRead(aFilePath));
         return Convert.ToHexStringLower(SHA1.HashData(stream));
     }
 
     public static string GetFileMd5(string aFilePath)
     {
-        using FileStream stream = File.OpenRead(aFilePath);
+        using FileStream stream = File.OpenRead(ScriptFiles.CheckRead(aFilePath));
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 }

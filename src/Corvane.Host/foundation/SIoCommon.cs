@@ -1,12 +1,14 @@
 using System.Text;
 using System.Text.Json;
+using Corvane.Lua;
 
 namespace Corvane.Common;
 
 /// <summary>
 /// Base of the storage roots: a root path and whole-file operations on names joined to it with nothing in
 /// between. A missing and an empty file both read as null; writes replace the whole file and never create folders.
-/// <see cref="Inst"/> may be read from any thread; the file operations belong to the main thread.
+/// <see cref="Inst"/> may be read from any thread; the file operations belong to the main thread. Called by a script,
+/// the file operations reach only the folders scripts may use (see <see cref="ScriptFiles"/>).
 /// </summary>
 public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
 {
@@ -22,7 +24,7 @@ public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
 
     public byte[]? LoadFile(string aName)
     {
-        string path = GetPath(aName);
+        string path = ScriptFiles.CheckRead(GetPath(aName));
         if (!File.Exists(path))
             return null;
         byte[] data = File.ReadAllBytes(path);
@@ -38,7 +40,7 @@ public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
     public void SaveFile(string aName, byte[] aData)
     {
         ArgumentNullException.ThrowIfNull(aData);
-        string path = GetPath(aName);
+        string path = ScriptFiles.CheckWrite(GetPath(aName));
         string temporary = path + ".tmp";
         try
         {
@@ -77,18 +79,18 @@ public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
     /// <summary>Deletes the file when it is there; true in every case.</summary>
     public bool DeleteFile(string aName)
     {
-        string path = GetPath(aName);
+        string path = ScriptFiles.CheckWrite(GetPath(aName));
         if (File.Exists(path))
             File.Delete(path);
         return true;
     }
 
-    public void CreateFolder(string aPath) => Directory.CreateDirectory(GetPath(aPath));
+    public void CreateFolder(string aPath) => Directory.CreateDirectory(ScriptFiles.CheckWrite(GetPath(aPath)));
 
     /// <summary>Creates the folder that will hold the file <paramref name="aPath"/>, with its parents.</summary>
     public void CreateFolderByFileName(string aPath)
     {
-        string? folder = Path.GetDirectoryName(GetPath(aPath));
+        string? folder = Path.GetDirectoryName(ScriptFiles.CheckWrite(GetPath(aPath)));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
     }
@@ -96,7 +98,7 @@ public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
     /// <summary>Empties the folder, sub-folders included; the folder itself stays.</summary>
     public void DeleteFolder(string aPath)
     {
-        var folder = new DirectoryInfo(GetPath(aPath));
+        var folder = new DirectoryInfo(ScriptFiles.CheckWrite(GetPath(aPath)));
         foreach (FileInfo file in folder.GetFiles())
             file.Delete();
         foreach (DirectoryInfo sub in folder.GetDirectories())

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Lua;
 
 namespace Corvane.Common;
 
@@ -18,8 +19,9 @@ public sealed class SStorage : SIoCommon<SStorage>
             return;
         if (aFolder is "." or ".." || aFolder.AsSpan().IndexOfAny('/', '\\', '\0') >= 0)
             throw new ArgumentException($"\"{aFolder}\" is not a folder name.", nameof(aFolder));
-        rootPath = mainPath + aFolder + "/";
-        Directory.CreateDirectory(rootPath);
+        string folder = mainPath + aFolder + "/";
+        Directory.CreateDirectory(ScriptFiles.CheckWrite(folder));
+        rootPath = folder;
     }
 
     /// <summary>The text of the built-in text asset <paramref name="aName"/>; the root is not used.</summary>

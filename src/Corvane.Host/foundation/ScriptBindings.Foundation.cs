@@ -45,7 +45,8 @@ public static partial class ScriptBindings
             .Constructor(() => new SStorage())
             .Method("SetFolder", (SStorage s, string? folder) => s.SetFolder(folder))
             .Method("LoadResString", (SStorage s, string name) => s.LoadResString(name))
-            .Field("mainPath", s => s.mainPath, (s, v) => s.mainPath = v));
+            // The host places its own files under mainPath later: a script may only move it within the data folder.
+            .Field("mainPath", s => s.mainPath, (s, v) => s.mainPath = InDataFolder(v)));
 
         env.RegisterClass<SDownloader>(c => c
             .Constructor((string uri, string name, long size, bool breakPoint) => new SDownloader(uri, name, size, breakPoint))
@@ -131,5 +132,14 @@ public static partial class ScriptBindings
 
         // The scripts know the certificate check by its bare name.
         env.RegisterClass<WebRequestCert>(nameof(WebRequestCert), c => c.Constructor(() => new WebRequestCert()));
+    }
+
+    /// <summary>A folder prefix the host joins names to as it stands: a full path inside the data folder.</summary>
+    private static string InDataFolder(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Path.IsPathRooted(folder)) throw new ScriptFileException(folder, "not a full path");
+        ScriptFiles.ForWrite(folder + "x");
+        return folder;
     }
 }

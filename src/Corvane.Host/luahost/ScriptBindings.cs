@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Corvane.Lua;
+using Google.Protobuf;
+using Google.Protobuf.Collections;
 
 namespace SGame;
 
@@ -8,10 +10,11 @@ namespace SGame;
 /// The host classes the scripts reach through <c>CS</c>, declared once per environment as generated entries (no
 /// reflection per call), with the engine's scene objects, transforms and components. What is not declared here (the
 /// singleton bases' <c>Instance</c> and <c>Inst</c>, the wire messages, the awaitables' state, the rest of the
-/// platform's classes) is found by the bridge's run-time lookup. A class declared without a constructor cannot be
-/// constructed by the scripts. Script tables stand for the tween observer and the script task through the bridge's
-/// table proxy: a missing function fails with "no such function NAME". Each subsystem declares its classes in the
-/// ScriptBindings.*.cs file beside its code.
+/// platform's classes) is found by the bridge's run-time lookup, within what the sandbox opens
+/// (<see cref="LuaSandbox"/>): the host's and the platform's classes, not the rest of the runtime. A class declared
+/// without a constructor cannot be constructed by the scripts. Script tables stand for the tween observer and the
+/// script task through the bridge's table proxy: a missing function fails with "no such function NAME". Each
+/// subsystem declares its classes in the ScriptBindings.*.cs file beside its code.
 /// </summary>
 public static partial class ScriptBindings
 {
@@ -21,6 +24,7 @@ public static partial class ScriptBindings
     public static void Register(LuaEnvironment env)
     {
         ArgumentNullException.ThrowIfNull(env);
+        OpenToScripts();
         if (!done.TryAdd(env, env))
             return;
         RegisterPlatform(env);
@@ -30,6 +34,19 @@ public static partial class ScriptBindings
         RegisterWorld2d(env);
         RegisterBoot(env);
         RegisterLuaHost(env);
+    }
+
+    /// <summary>
+    /// The host's classes and the wire messages' runtime values for the sandbox: the messages' byte strings, their
+    /// parsers and their repeated and map fields. The storage classes confine themselves when a script calls them.
+    /// </summary>
+    private static void OpenToScripts()
+    {
+        LuaSandbox.AllowAssembly(typeof(ScriptBindings).Assembly);
+        LuaSandbox.AllowType(typeof(ByteString));
+        LuaSandbox.AllowMembers(typeof(MessageParser), "ParseFrom", "ParseJson");
+        LuaSandbox.AllowMembers(typeof(RepeatedField<>), "Count", "Add", "Clear", "Contains", "Remove", "RemoveAt", "Insert", "IndexOf");
+        LuaSandbox.AllowMembers(typeof(MapField<,>), "Count", "Add", "Clear", "ContainsKey", "Remove", "TryGetValue", "Keys", "Values");
     }
 
     // ---- script tables as host collections ----

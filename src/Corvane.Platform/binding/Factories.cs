@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Corvane.Lua;
 
 namespace Corvane.Binding;
 
@@ -90,19 +91,19 @@ public static class MemberLookup
     /// The public member of that name (a property, else a method, a field or an event), else the non-public
     /// instance member of that name, else null.
     /// </summary>
-    public static MemberInfo? Find(Type type, string name) =>
+    public static MemberInfo? Find(Type type, string name) => ForCaller(
         Cache.GetOrAdd((type, name, 0), static key =>
             Pick(key.Type.GetMember(key.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
-            ?? Pick(key.Type.GetMember(key.Name, BindingFlags.NonPublic | BindingFlags.Instance)));
+            ?? Pick(key.Type.GetMember(key.Name, BindingFlags.NonPublic | BindingFlags.Instance))));
 
     /// <summary>The instance property (not an indexer) of that name, public or not, of the type or a base, or null.</summary>
-    public static PropertyInfo? Property(Type type, string name) =>
+    public static PropertyInfo? Property(Type type, string name) => ForCaller(
         (PropertyInfo?)Cache.GetOrAdd((type, name, 1), static key => Declared(key.Type, t =>
-            t.GetProperties(AnyInstance).FirstOrDefault(p => p.Name == key.Name && p.GetIndexParameters().Length == 0)));
+            t.GetProperties(AnyInstance).FirstOrDefault(p => p.Name == key.Name && p.GetIndexParameters().Length == 0))));
 
     /// <summary>The instance field of that name, public or not, of the type or a base, or null.</summary>
-    public static FieldInfo? Field(Type type, string name) =>
-        (FieldInfo?)Cache.GetOrAdd((type, name, 2), static key => Declared(key.Type, t => t.GetField(key.Name, AnyInstance)));
+    public static FieldInfo? Field(Type type, string name) => ForCaller(
+        (FieldInfo?)Cache.GetOrAdd((type, name, 2), static key => Declared(key.Type, t => t.GetField(key.Name, AnyInstance))));
 
     /// <summary>True for a method that takes no parameters and returns nothing.</summary>
     public static bool IsPlainAction(MethodInfo method) => method.ReturnType == typeof(void) && method.GetParameters().Length == 0;
@@ -116,6 +117,19 @@ public static class MemberLookup
             if (find(t) is { } member) return member;
         return null;
     }
+
+    // A script's lookup sees public members only: the non-public ones are the host's own state.
+    private static T? ForCaller<T>(T? member) where T : MemberInfo =>
+        member is null || !LuaSandbox.InScriptCall || IsPublic(member) ? member : null;
+
+    private static bool IsPublic(MemberInfo member) => member switch
+    {
+        PropertyInfo p => p.GetMethod is { IsPublic: true } && (p.SetMethod is null || p.SetMethod.IsPublic),
+        FieldInfo f => f.IsPublic,
+        MethodBase m => m.IsPublic,
+        EventInfo e => e.AddMethod is { IsPublic: true },
+        _ => false,
+    };
 
     private static MemberInfo? Pick(MemberInfo[] members) =>
         members.FirstOrDefault(m => m is PropertyInfo p && p.GetIndexParameters().Length == 0)

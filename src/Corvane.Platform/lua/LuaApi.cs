@@ -5,10 +5,11 @@ namespace Corvane.Lua;
 /// <summary>
 /// The few Lua 5.4 C API calls the bridge makes, on the native library that KeraLua ships. Only calls that
 /// cannot raise a Lua error are made outside a protected call: a Lua error unwinding over a managed frame
-/// is not survivable on Unix. Calls marked SuppressGCTransition never call back into managed code (they run no
-/// collection step, so no __gc, and no metamethod) and never block. lua_settop qualifies because the bridge
-/// marks no to-be-closed slot; lua_checkstack may grow the stack, but a failed growth only runs an emergency
-/// collection, which calls no finalizer.
+/// is not survivable on Unix. Calls marked SuppressGCTransition never call back into managed code: they run no
+/// collection step (so no __gc), no metamethod, and allocate nothing, since every Lua allocation goes through the
+/// heap's managed allocator, which cannot be entered from a call without the transition. lua_settop qualifies
+/// because the bridge marks no to-be-closed slot; calls that may allocate (growing the stack, pushing a string,
+/// making or filling a table, converting a number to text) keep the transition.
 /// </summary>
 internal static class LuaApi
 {
@@ -47,7 +48,7 @@ internal static class LuaApi
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int index, int n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int index);
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);

@@ -279,7 +279,11 @@ public sealed partial class LuaEnvironment
     internal void PushClass(IntPtr L, Type type)
     {
         EnsureStack(L, 1);
-        var binding = classBindings.TryGetValue(type, out var known) ? known : CreateClass(L, type);
+        if (!classBindings.TryGetValue(type, out var binding))
+        {
+            if (!LuaSandbox.AllowsClass(type)) throw LuaSandbox.ClassRefused(NameOf(type));
+            binding = CreateClass(L, type);
+        }
         lua_rawgeti(L, RegistryIndex, binding.Table);
     }
 
@@ -443,12 +447,19 @@ public sealed partial class LuaEnvironment
         {
             PushClass(L, found);
         }
-        else if (LuaTypeIndex.IsNamespace(full) || registeredNames.Keys.Any(k => k.StartsWith(full + ".", StringComparison.Ordinal)))
+        else if (IsOpenNamespace(full))
         {
-            lua_createtable(L, 0, 0);
-            namespaces[lua_topointer(L, -1)] = full;
-            lua_rawgeti(L, RegistryIndex, namespaceMetaRef);
-            lua_setmetatable(L, -2);
+            PushNamespace(L, full);
+        }
+        else if (LuaTypeIndex.IsRuntimeNamespace(full) && !LuaTypeIndex.IsRuntimeClass(full))
+        {
+            // A namespace of the runtime: its classes are refused by their full names.
+            PushNamespace(L, full);
+        }
+        else if (!IsOpenNamespace(prefix) || LuaTypeIndex.IsRuntimeClass(full))
+        {
+            // A class of the runtime scripts may not use; inside a closed namespace every name is refused.
+            throw LuaSandbox.ClassRefused(full);
         }
         else
         {
@@ -487,6 +498,19 @@ public sealed partial class LuaEnvironment
             ? (space.Length == 0 ? "CS itself" : "the namespace " + space)
             : call.DescribeArgument(1);
         throw new LuaArgumentException(1, $"a class of CS expected, got {got}");
+    }
+
+    // ---- namespaces ----
+
+    private bool IsOpenNamespace(string name) =>
+        name.Length == 0 || LuaTypeIndex.IsNamespace(name) || registeredNames.Keys.Any(k => k.StartsWith(name + ".", StringComparison.Ordinal));
+
+    private void PushNamespace(IntPtr L, string name)
+    {
+        lua_createtable(L, 0, 0);
+        namespaces[lua_topointer(L, -1)] = name;
+        lua_rawgeti(L, RegistryIndex, namespaceMetaRef);
+        lua_setmetatable(L, -2);
     }
 
     // ---- helpers ----

@@ -104,10 +104,13 @@ public sealed partial class LuaEnvironment
             IntPtr co = lua_tothread(L, -1);
             if (!IsSuspended(co)) throw new LuaScriptException("cannot resume non-suspended coroutine");
             // The arguments are made on the running thread and moved over: a suspended one must not run code.
+            EnterThread(L, L, co);
             foreach (object? arg in args) PushObject(L, arg);
             EnsureStack(co, args.Length);
             lua_xmove(L, co, args.Length);
+            int luaRunning = SetLuaRunning(1);
             int status = lua_resume(co, L, args.Length, out int count);
+            SetLuaRunning(luaRunning);
             if (status is StatusOk or StatusYield)
             {
                 EnsureStack(L, count);
@@ -121,7 +124,11 @@ public sealed partial class LuaEnvironment
             string? traceback = ToStringValue(L, -1);
             throw NewError(message, traceback);
         }
-        finally { lua_settop(L, top); }
+        finally
+        {
+            LeaveThread(L);
+            lua_settop(L, top);
+        }
     }
 
     private void RegisterTaskBinding() => RegisterClass<Task>(c => c

@@ -80,7 +80,10 @@ public sealed partial class LuaEnvironment : IDisposable
 
     public LuaEnvironment()
     {
-        state = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        CreateHeap();
+        state = NewState(HeapHandle);
+        state.Encoding = Encoding.UTF8;
+        state.OpenLibs();
         main = state.Handle;
         active = main;
         // A pointer no one else pushes: it marks "this callback failed" in the results of a wrapped call.
@@ -100,6 +103,7 @@ public sealed partial class LuaEnvironment : IDisposable
         }
         InitObjects();
         RunPrelude();
+        CutLibraries();
         RegisterTaskBinding();
         AddTypeOf();
     }
@@ -247,8 +251,8 @@ public sealed partial class LuaEnvironment : IDisposable
 
     // ---- modules ----
 
-    /// <summary>Adds a module loader that <c>require</c> asks, in order of adding, after the built-in modules and
-    /// before the file searchers. It returns the chunk text, or null when it does not have the module; the chunk is
+    /// <summary>Adds a module loader that <c>require</c> asks, in order of adding, after the built-in modules (scripts
+    /// have no file searchers). It returns the chunk text, or null when it does not have the module; the chunk is
     /// named after the module.</summary>
     public void AddLoader(Func<string, byte[]?> loader)
     {
@@ -310,8 +314,12 @@ public sealed partial class LuaEnvironment : IDisposable
         if (disposed) return;
         if (callbackDepth > 0) throw new InvalidOperationException("The Lua environment cannot be disposed while Lua code runs.");
         // Closing runs the finalizers of the userdata, which still need this environment.
-        state.Close();
-        disposed = true;
+        lock (threadGate)
+        {
+            state.Close();
+            disposed = true;
+        }
+        FreeHeap();
         lock (slotGate) slots[slot] = null;
         ClearObjects();
         if (debugRecord != IntPtr.Zero) Marshal.FreeHGlobal(debugRecord);
@@ -426,6 +434,8 @@ public sealed partial class LuaEnvironment : IDisposable
         IntPtr outer = env.active;
         env.active = L;
         env.callbackDepth++;
+        int luaRunning = env.SetLuaRunning(0);
+        LuaSandbox.EnterScriptCall();
         try
         {
             return env.entries[id].Entry(new LuaCall(env, L));
@@ -437,6 +447,8 @@ public sealed partial class LuaEnvironment : IDisposable
         finally
         {
             env.callbackDepth--;
+            LuaSandbox.LeaveScriptCall();
+            env.SetLuaRunning(luaRunning);
             env.active = outer;
         }
     }
@@ -478,7 +490,9 @@ public sealed partial class LuaEnvironment : IDisposable
         int function = lua_gettop(L) - nargs;
         lua_rawgeti(L, RegistryIndex, handlerRef);
         Insert(L, function);
+        int luaRunning = SetLuaRunning(1);
         int status = lua_pcallk(L, nargs, nresults, function, IntPtr.Zero, IntPtr.Zero);
+        SetLuaRunning(luaRunning);
         if (status != StatusOk)
         {
             var error = ErrorFromStack(L, status);
@@ -517,6 +531,7 @@ public sealed partial class LuaEnvironment : IDisposable
 
     internal LuaScriptException NewError(string message, string? traceback)
     {
+        if (stopped) message = StoppedMessage;
         var cause = callbackFailure;
         callbackFailure = null;
         if (cause is not null && !message.Contains(cause.Message, StringComparison.Ordinal)) cause = null;

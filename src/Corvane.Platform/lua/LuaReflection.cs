@@ -27,11 +27,19 @@ internal sealed class ReflectedType
 
     public static ReflectedType Of(Type type) => cache.GetOrAdd(type, t => new ReflectedType(t));
 
-    public ReflectedMember? Instance(string name) =>
-        instance.GetOrAdd(name, n => Find(n, BindingFlags.Public | BindingFlags.Instance));
+    public ReflectedMember? Instance(string name) => Open(instance, name, BindingFlags.Public | BindingFlags.Instance);
 
     public ReflectedMember? Static(string name) =>
-        statics.GetOrAdd(name, n => Find(n, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy));
+        Open(statics, name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+
+    /// <summary>The member, or the sandbox's refusal raised; a refusal is not kept, as the host may open the class later.</summary>
+    private ReflectedMember? Open(ConcurrentDictionary<string, ReflectedMember?> members, string name, BindingFlags flags)
+    {
+        var member = members.GetOrAdd(name, n => Find(n, flags));
+        if (member is not ReflectedRefusal refusal) return member;
+        members.TryRemove(name, out _);
+        throw new InvalidOperationException(refusal.Message);
+    }
 
     /// <summary>The public constructors (a value record also gets its all-default one), or null for none.</summary>
     public ReflectedMethods? Constructors => constructors.Value;
@@ -39,7 +47,8 @@ internal sealed class ReflectedType
     private ReflectedMethods? FindConstructors()
     {
         if (Type.IsAbstract || Type.IsInterface) return null;
-        var found = Type.GetConstructors().Where(ReflectedMethods.Callable).Cast<MethodBase>().ToArray();
+        var found = Type.GetConstructors().Where(c => ReflectedMethods.Callable(c) && LuaSandbox.Refusal(Type, c) is null).Cast<MethodBase>().ToArray();
+        if (found.Length == 0 && Type.GetConstructors().Length > 0) return null;
         var methods = new ReflectedMethods(LuaEnvironment.NameOf(Type) + ".new", found, Type.IsValueType ? Type : null);
         return methods.Candidates.Length == 0 ? null : methods;
     }
@@ -47,12 +56,14 @@ internal sealed class ReflectedType
     /// <summary>Constants and static read-only fields, each read once.</summary>
     public IEnumerable<(string Name, object? Value)> Constants() =>
         Type.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-            .Where(f => f.IsLiteral || f.IsInitOnly)
+            .Where(f => (f.IsLiteral || f.IsInitOnly) && LuaSandbox.Refusal(Type, f) is null)
             .Select(f => (f.Name, f.IsLiteral && !Type.IsEnum ? f.GetRawConstantValue() : f.GetValue(null)));
 
     private ReflectedMember? Find(string name, BindingFlags flags)
     {
-        var members = Type.GetMember(name, MemberTypes.Method | MemberTypes.Property | MemberTypes.Field, flags);
+        var found = Type.GetMember(name, MemberTypes.Method | MemberTypes.Property | MemberTypes.Field, flags);
+        var members = found.Where(m => LuaSandbox.Refusal(Type, m) is null).ToArray();
+        if (members.Length == 0 && found.Length > 0) return new ReflectedRefusal(LuaSandbox.Refusal(Type, found[0])!);
         var methods = members.OfType<MethodInfo>().Where(ReflectedMethods.Callable).Cast<MethodBase>().ToArray();
         if (methods.Length > 0) return new ReflectedMethods(LuaEnvironment.NameOf(Type) + "." + name, methods, null);
         // The most derived one hides the others.
@@ -73,6 +84,12 @@ internal sealed class ReflectedType
 }
 
 internal abstract class ReflectedMember;
+
+/// <summary>A member that exists but is not open to scripts.</summary>
+internal sealed class ReflectedRefusal(string message) : ReflectedMember
+{
+    public string Message { get; } = message;
+}
 
 /// <summary>A field or a property without index.</summary>
 internal sealed class ReflectedValue : ReflectedMember

@@ -5,7 +5,8 @@ namespace Corvane.Lua;
 /// <summary>
 /// Where scripts may touch the file system: write under the persistent-data folder, read there and under the
 /// packaged assets. Every file function offered to scripts (io, the built-in modules, the storage classes when a
-/// script calls them) resolves its path here first. A relative path is taken from the persistent-data folder.
+/// script calls them) resolves its path here first. A relative path is taken from the persistent-data folder; ".."
+/// is resolved before the check, so it cannot climb out.
 /// </summary>
 public static class ScriptFiles
 {
@@ -40,6 +41,13 @@ public static class ScriptFiles
         if (Under(full, WriteRoots)) return full;
         throw new ScriptFileException(path, "outside the data folder");
     }
+
+    /// <summary>For host file operations that scripts can call: <paramref name="path"/> unchanged when the host calls,
+    /// the checked full path (as <see cref="ForRead"/>) while a script's call runs.</summary>
+    public static string CheckRead(string path) => LuaSandbox.InScriptCall ? ForRead(path) : path;
+
+    /// <summary>The same for writing, creating or deleting (as <see cref="ForWrite"/>).</summary>
+    public static string CheckWrite(string path) => LuaSandbox.InScriptCall ? ForWrite(path) : path;
 
     private static string Resolve(string path)
     {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net.Http.Headers;
+using Corvane.Lua;
 
 namespace Corvane.Web;
 
@@ -67,6 +68,8 @@ public sealed class WebCall : IDisposable
         };
         Url = url;
         Uri = System.Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri : null;
+        // A script may read local files only where its own file functions can.
+        if (Uri is { IsFile: true }) ScriptFiles.CheckRead(Uri.LocalPath);
     }
 
     public string Url { get; }
@@ -167,6 +170,7 @@ public sealed class WebCall : IDisposable
     public void DownloadToFile(string path, bool append)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        path = ScriptFiles.CheckWrite(path);
         Configure(() =>
         {
             TargetFile = path;

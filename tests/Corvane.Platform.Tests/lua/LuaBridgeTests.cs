@@ -34,7 +34,7 @@ public sealed class LuaBridgeTests : IDisposable
         Assert.Null(Eval("return CS.Nowhere"));
         Assert.Equal(typeof(Counter), Eval($"return {Ns}.Counter"));
         Assert.Equal("Corvane.Tests.Lua.Samples.Counter", ((string)Eval($"return tostring({Ns}.Counter)")!).Split(':')[0]);
-        Assert.Equal(true, Eval("return CS.System.String ~= nil"));
+        Assert.Equal(true, Eval("return CS.System.Numerics.Vector3 ~= nil"));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class LuaBridgeTests : IDisposable
     public void ARegisteredClassWithoutConstructorCannotBeConstructed()
     {
         Assert.EndsWith("Corvane.Tests.Lua.Samples.Animal cannot be constructed by scripts", Caught("S.Animal()"));
-        Assert.EndsWith("System.IO.Path cannot be constructed by scripts", Caught("CS.System.IO.Path()"));
+        Assert.EndsWith("Corvane.Engine.App cannot be constructed by scripts", Caught("CS.Corvane.Engine.App()"));
     }
 
     [Fact]
@@ -125,8 +125,8 @@ public sealed class LuaBridgeTests : IDisposable
         Assert.Equal(5, ((Counter)env["b"]!).count);
         env.DoString("S.Counter.Created = 40");
         Assert.Equal(40, Counter.Created);
-        Assert.EndsWith("System.Environment has no writable static member 'ProcessorCount'", Caught("CS.System.Environment.ProcessorCount = 1"));
-        Assert.True((long)Eval("return CS.System.Environment.ProcessorCount")! > 0);
+        Assert.EndsWith("Corvane.Tests.Lua.Samples.Counter has no writable static member 'Instances'", Caught("S.Counter.Instances = 1"));
+        Assert.Equal(40L, Eval("return S.Counter.Instances"));
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public sealed class LuaBridgeTests : IDisposable
         var metatable = env.MetatableOf(counter);
         Assert.NotNull(metatable);
         env["m"] = metatable;
-        Assert.Equal(true, Eval("return debug.getmetatable(c) == m and m.__name == 'Corvane.Tests.Lua.Samples.Counter'"));
+        Assert.Equal(true, Eval("return getmetatable(c) == m and m.__name == 'Corvane.Tests.Lua.Samples.Counter'"));
         Assert.Null(env.MetatableOf(5));
     }
 

@@ -300,9 +300,9 @@ public sealed class LuaEnvironmentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("env:Dispose()", "The Lua environment cannot be disposed while Lua code runs.")]
-    [InlineData("coroutine.wrap(function() env:Dispose() end)()", "The Lua environment cannot be disposed while Lua code runs.")]
-    [InlineData("local state = env.State", "KeraLua.Lua is not available to scripts.")]
+    [InlineData("env:Dispose()", "LuaEnvironment.Dispose is not open to scripts")]
+    [InlineData("coroutine.wrap(function() env:Dispose() end)()", "LuaEnvironment.Dispose is not open to scripts")]
+    [InlineData("local state = env.State", "LuaEnvironment.State is not open to scripts")]
     public void AScriptCannotCloseTheEnvironmentItRunsIn(string code, string error)
     {
         env["env"] = env;

@@ -141,10 +141,13 @@ public sealed class LuaRapidJsonTests : IDisposable
     }
 
     [Theory]
-    [InlineData("lightuserdata", "json.decode(debug.upvalueid(function() return json end, 1), 10)")]
+    [InlineData("lightuserdata", "json.decode(light, 10)")]
     [InlineData("function", "json.decode(print)")]
     public void DecodeTakesOnlyTexts(string kind, string code)
     {
+        // A raw pointer with a length must not be read as text.
+        env.State.PushLightUserData(env.State.Handle);
+        env.State.SetGlobal("light");
         string message = (string)env.DoString($"local ok, m = pcall(function() {code} end) assert(not ok) return m")[0]!;
         Assert.Contains("string expected, got " + (kind == "lightuserdata" ? "userdata" : kind), message);
     }

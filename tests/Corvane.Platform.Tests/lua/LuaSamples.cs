@@ -10,7 +10,12 @@ public class Counter
     public static readonly string Label = "counter";
     public static int Created;
 
+    public static int Instances => Created;
+
     public int count;
+
+    // Host state scripts must not reach through the binding framework.
+    private string secret = "kept";
 
     public Counter() => Created++;
 
@@ -21,6 +26,8 @@ public class Counter
     public int ReadOnly => count * 10;
 
     public int Add(int amount) => count += amount;
+
+    public string Secret() => secret;
 
     public string Add(string text) => Name += text;
 
@@ -179,6 +186,8 @@ internal static class LuaSampleRegistration
     /// <summary>Generated entries for the registered samples.</summary>
     public static void Register(LuaEnvironment env)
     {
+        // The samples stand for the host's own classes.
+        LuaSandbox.AllowAssembly(typeof(Greeter).Assembly);
         env.RegisterClass<Greeter>(c => c
             .Constructor((string greeting) => new Greeter(greeting))
             .Method("Greet", (Greeter g, string name) => g.Greet(name))
@@ -201,4 +210,20 @@ internal static class LuaSampleRegistration
             .Field("content", r => r.content, (ref Reply r, string? v) => r.content = v));
         env.RegisterClass<Animal>(c => c.Method("Sound", (Animal a) => "woof?"));
     }
+}
+
+/// <summary>Values of runtime types a host member may hand a script.</summary>
+public static class Handles
+{
+    public static object Method => typeof(Counter).GetMethod(nameof(Counter.Add), [typeof(int)])!;
+
+    public static object Buffer => new MemoryStream();
+
+    public static Action Callback => () => { };
+
+    public static Type Own => typeof(Counter);
+
+    public static Type Closed => typeof(File);
+
+    public static List<int> Numbers => [3, 4, 5];
 }

@@ -37,10 +37,8 @@ public class GLuaScrollBar : UiProgressBar, IScriptExtendable
     public virtual object? GetMetatable()
     {
         if (metatable is not null) return metatable;
-        var env = LuaEnvironment.Shared;
-        using var debug = env.GetGlobal<LuaTable>("debug");
-        using var getMetatable = debug.Get<LuaFunction>("getmetatable");
-        metatable = getMetatable.Call<GLuaScrollBar, LuaTable?>(this);
+        // Read through the interpreter's API: scripts have no debug.getmetatable.
+        metatable = LuaEnvironment.Shared.MetatableOf(this);
         return metatable;
     }
 

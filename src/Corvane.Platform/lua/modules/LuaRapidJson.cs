@@ -441,8 +441,9 @@ public static partial class LuaRapidJson
         private const int GcIsRunning = 9;
     }
 
-    /// <summary>Lua calls without the GC transition, made only while <see cref="GcPause"/> holds the collector:
-    /// none of them can then run a finalizer, block, or call back into managed code.</summary>
+    /// <summary>The Lua calls of the reader and writer, made only while <see cref="GcPause"/> holds the collector.
+    /// Those that cannot allocate skip the GC transition; those that may allocate keep it, since the heap's
+    /// allocator is managed code.</summary>
     internal static class Native
     {
         private const string Library = "lua54";
@@ -450,12 +451,12 @@ public static partial class LuaRapidJson
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int index);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(IntPtr L, int n);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int index, IntPtr isNumber);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int index, IntPtr isNumber);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_tolstring(IntPtr L, int index, out UIntPtr length);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_tolstring(IntPtr L, int index, out UIntPtr length);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern UIntPtr lua_rawlen(IntPtr L, int index);
@@ -467,11 +468,11 @@ public static partial class LuaRapidJson
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int value);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long value);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double value);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_pushlstring(IntPtr L, ref byte s, UIntPtr length);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_createtable(IntPtr L, int arrayCount, int recordCount);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int index);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int index, long n);
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_pushlstring(IntPtr L, ref byte s, UIntPtr length);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_createtable(IntPtr L, int arrayCount, int recordCount);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawset(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawseti(IntPtr L, int index, long n);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_setmetatable(IntPtr L, int index);
 
         /// <summary>The bytes of the string at the index (the caller knows it is a string, so nothing converts).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -20,6 +20,8 @@ public sealed class GLuaScrollBarTests : IDisposable
 
     public GLuaScrollBarTests()
     {
+        // As the Lua host does before any script runs.
+        SGame.ScriptBindings.Register(env);
         string folder = Path.Combine(engine.ResourcesPath, "UI");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "bars.xml"), Package);
@@ -82,7 +84,7 @@ public sealed class GLuaScrollBarTests : IDisposable
     public void TheMetatableIsTheScriptSideOneFetchedOnceAndReleasedAtDisposal()
     {
         var bar = new GLuaScrollBar();
-        using var getMetatable = env.LoadString("return debug.getmetatable(...)");
+        using var getMetatable = env.LoadString("return getmetatable(...)");
         var fromScript = Assert.IsType<LuaTable>(getMetatable.Call(bar)[0]);
 
         var first = Assert.IsType<LuaTable>(bar.GetMetatable());
