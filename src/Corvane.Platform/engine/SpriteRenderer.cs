@@ -10,15 +10,65 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private Color color = Color.White;
+    private bool flipX;
+    private bool flipY;
+    private int sortingOrder;
+    private SpriteRegistry? registry;
+    // Where the renderer's draw data sits in the registry while it is enabled; -1 otherwise.
+    private int slot = -1;
 
-    public Color Color { get; set; } = Color.White;
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            if (slot >= 0) registry!.At(slot).Sprite = value;
+        }
+    }
 
-    public bool FlipX { get; set; }
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            color = value;
+            if (slot >= 0) registry!.At(slot).Color = value;
+        }
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set
+        {
+            flipX = value;
+            if (slot >= 0) registry!.At(slot).FlipX = value;
+        }
+    }
 
-    public int SortingOrder { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set
+        {
+            flipY = value;
+            if (slot >= 0) registry!.At(slot).FlipY = value;
+        }
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            if (slot >= 0) registry!.Reorder(slot, value);
+        }
+    }
 
     /// <summary>
     /// The draws of the frame: every enabled renderer on an active object that has a sprite and is not fully
@@ -27,11 +77,106 @@ public sealed class SpriteRenderer : Component
     public static void Collect(List<SpriteDraw> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        into.Clear();
-        var all = Registry.For(EngineLoop.Require()).Enabled;
-        for (int i = 0; i < all.Count; i++)
+        SpriteRegistry.For(EngineLoop.Require()).Collect(into);
+    }
+
+    protected override void OnEnable()
+    {
+        if (slot >= 0) return;
+        registry ??= SpriteRegistry.For(SceneObject.Loop);
+        slot = registry.Add(new SpriteSlot
         {
-            var r = all[i];
+            Sprite = sprite,
+            Color = color,
+            FlipX = flipX,
+            FlipY = flipY,
+            SortingOrder = sortingOrder,
+            Id = InstanceId,
+            Transform = Transform,
+        });
+    }
+
+    protected override void OnDisable()
+    {
+        if (slot < 0) return;
+        registry!.Remove(slot);
+        slot = -1;
+    }
+}
+
+/// <summary>What the registry keeps of one enabled renderer: everything its draw needs but the transform's values.</summary>
+internal struct SpriteSlot
+{
+    public Sprite? Sprite;
+    public Color Color;
+    public Transform Transform;
+    public int SortingOrder;
+    public int Id;
+    public bool FlipX;
+    public bool FlipY;
+}
+
+/// <summary>
+/// The enabled sprite renderers of one engine, packed: their draw data in slots that stay put while they are
+/// enabled, and the slots listed in drawing order by sorting order, then age, kept so as orders change. Only
+/// depth (z) can then put a frame's draws out of order, and that is rare in 2D.
+/// </summary>
+internal sealed class SpriteRegistry
+{
+    private SpriteSlot[] slots = new SpriteSlot[64];
+    private int slotsUsed;
+    private int[] free = new int[16];
+    private int freeCount;
+    private int[] order = new int[64];
+    private int count;
+
+    public static SpriteRegistry For(EngineLoop loop) => LoopState<SpriteRegistry>.For(loop, static _ => new SpriteRegistry());
+
+    public ref SpriteSlot At(int slot) => ref slots[slot];
+
+    public int Add(SpriteSlot data)
+    {
+        int slot;
+        if (freeCount > 0)
+        {
+            slot = free[--freeCount];
+        }
+        else
+        {
+            if (slotsUsed == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            slot = slotsUsed++;
+        }
+        slots[slot] = data;
+        Insert(slot);
+        return slot;
+    }
+
+    public void Remove(int slot)
+    {
+        Take(slot);
+        slots[slot] = default;
+        if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
+        free[freeCount++] = slot;
+    }
+
+    public void Reorder(int slot, int sortingOrder)
+    {
+        Take(slot);
+        slots[slot].SortingOrder = sortingOrder;
+        Insert(slot);
+    }
+
+    public void Collect(List<SpriteDraw> into)
+    {
+        into.Clear();
+        CollectionsMarshal.SetCount(into, count);
+        var draws = CollectionsMarshal.AsSpan(into);
+        var all = slots;
+        int n = 0;
+        bool sorted = true;
+        for (int i = 0; i < count; i++)
+        {
+            ref var r = ref all[order[i]];
             if (r.Sprite is not { } sprite || r.Color.A <= 0) continue;
             var t = r.Transform;
             Vector3 position;
@@ -50,54 +195,45 @@ public sealed class SpriteRenderer : Component
                 rotation = t.Rotation;
             }
             float angle = rotation.IsIdentity ? 0 : 2 * MathF.Atan2(rotation.Z, rotation.W);
-            into.Add(new SpriteDraw(sprite, r.Color, position, angle, new Vector2(scale.X, scale.Y), r.FlipX, r.FlipY, r.SortingOrder, r.InstanceId));
+            draws[n] = new SpriteDraw(sprite, r.Color, position, angle, new Vector2(scale.X, scale.Y), r.FlipX, r.FlipY, r.SortingOrder, r.Id);
+            if (sorted && n > 0 && SpriteDraw.Compare(draws[n - 1], draws[n]) > 0) sorted = false;
+            n++;
         }
-        // Renderers are kept in creation order, so most frames need no sort at all.
-        var span = CollectionsMarshal.AsSpan(into);
-        for (int i = 1; i < span.Length; i++)
-        {
-            if (SpriteDraw.Compare(span[i - 1], span[i]) <= 0) continue;
-            span.Sort(default(SpriteDraw.Order));
-            break;
-        }
+        CollectionsMarshal.SetCount(into, n);
+        if (!sorted) CollectionsMarshal.AsSpan(into).Sort(default(SpriteDraw.Order));
     }
 
-    protected override void OnEnable() => Registry.For(SceneObject.Loop).Add(this);
-
-    protected override void OnDisable() => Registry.For(SceneObject.Loop).Remove(this);
-
-    /// <summary>The enabled renderers in creation order.</summary>
-    private sealed class Registry
+    private void Insert(int slot)
     {
-        public List<SpriteRenderer> Enabled { get; } = [];
+        int at = ~Find(slots[slot].SortingOrder, slots[slot].Id);
+        if (at < 0) return;
+        if (count == order.Length) Array.Resize(ref order, order.Length * 2);
+        Array.Copy(order, at, order, at + 1, count - at);
+        order[at] = slot;
+        count++;
+    }
 
-        public static Registry For(EngineLoop loop) => LoopState<Registry>.For(loop, _ => new Registry());
+    private void Take(int slot)
+    {
+        int at = Find(slots[slot].SortingOrder, slots[slot].Id);
+        if (at < 0) return;
+        count--;
+        Array.Copy(order, at + 1, order, at, count - at);
+    }
 
-        public void Add(SpriteRenderer r)
+    private int Find(int sortingOrder, int id)
+    {
+        int lo = 0, hi = count - 1;
+        while (lo <= hi)
         {
-            int at = Find(r.InstanceId);
-            if (at < 0) Enabled.Insert(~at, r);
+            int mid = (lo + hi) >>> 1;
+            ref var s = ref slots[order[mid]];
+            int c = s.SortingOrder != sortingOrder ? s.SortingOrder.CompareTo(sortingOrder) : s.Id.CompareTo(id);
+            if (c == 0) return mid;
+            if (c < 0) lo = mid + 1;
+            else hi = mid - 1;
         }
-
-        public void Remove(SpriteRenderer r)
-        {
-            int at = Find(r.InstanceId);
-            if (at >= 0) Enabled.RemoveAt(at);
-        }
-
-        private int Find(int id)
-        {
-            int lo = 0, hi = Enabled.Count - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >>> 1;
-                int c = Enabled[mid].InstanceId.CompareTo(id);
-                if (c == 0) return mid;
-                if (c < 0) lo = mid + 1;
-                else hi = mid - 1;
-            }
-            return ~lo;
-        }
+        return ~lo;
     }
 }
 

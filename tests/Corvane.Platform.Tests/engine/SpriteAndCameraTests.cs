@@ -137,3 +137,59 @@ public sealed class SpriteAndCameraTests : IDisposable
 
     private static IEnumerable<SceneObject> All(SceneObject o) => [o, .. o.Transform.Children.SelectMany(c => All(c.SceneObject))];
 }
+
+/// <summary>The draws stay in order through a long run of random changes, checked against sorting every renderer afresh.</summary>
+public sealed class SpriteOrderModelTests : IDisposable
+{
+    private static readonly Sprite Square = Sprite.Whole(Texture.Solid("square", 4, 4, Color.White));
+
+    private readonly HeadlessEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomChangesKeepTheDrawOrderOfAFullSort(int seed)
+    {
+        var random = new System.Random(seed);
+        var renderers = new List<SpriteRenderer>();
+        var parents = Enumerable.Range(0, 3).Select(i => new SceneObject("parent" + i)).ToArray();
+        var draws = new List<SpriteDraw>();
+        for (int step = 0; step < 600; step++)
+        {
+            var r = renderers.Count > 0 ? renderers[random.Next(renderers.Count)] : null;
+            switch (random.Next(r is null ? 1 : 10))
+            {
+                case 0:
+                    var obj = new SceneObject("s" + step);
+                    if (random.Next(3) == 0) obj.Transform.SetParent(parents[random.Next(parents.Length)].Transform);
+                    var added = obj.AddComponent<SpriteRenderer>();
+                    added.Sprite = Square;
+                    added.SortingOrder = random.Next(-2, 3);
+                    renderers.Add(added);
+                    break;
+                case 1: r!.SortingOrder = random.Next(-2, 3); break;
+                case 2: r!.Enabled = !r.Enabled; break;
+                case 3: r!.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                case 4: r!.Transform.LocalPosition = new Vector3(0, 0, random.Next(3)); break;
+                case 5: r!.Sprite = random.Next(4) == 0 ? null : Square; break;
+                case 6: r!.Color = Color.White.WithAlpha(random.Next(4) == 0 ? 0 : 1); break;
+                case 7:
+                    r!.SceneObject.Destroy();
+                    renderers.Remove(r);
+                    break;
+                case 8: parents[random.Next(parents.Length)].SetActive(random.Next(2) == 0); break;
+                case 9: r!.FlipX = !r.FlipX; break;
+            }
+            if (step % 7 != 0) continue;
+            SpriteRenderer.Collect(draws);
+            var expected = renderers
+                .Where(x => x.IsActiveAndEnabled && x.Sprite is not null && x.Color.A > 0)
+                .OrderBy(x => x.SortingOrder).ThenByDescending(x => x.Transform.Position.Z).ThenBy(x => x.InstanceId)
+                .Select(x => (x.InstanceId, x.SortingOrder, x.FlipX)).ToList();
+            Assert.Equal(expected, draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX)).ToList());
+        }
+    }
+}
