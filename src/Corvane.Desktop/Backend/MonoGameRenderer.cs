@@ -21,6 +21,8 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
 
     private readonly ConditionalWeakTable<Texture, Texture2D> uploaded = new();
     private readonly List<SpriteDraw> draws = [];
+    private readonly List<TextLabel> labels = [];
+    private readonly TextLines textLines = new();
     private readonly Dictionary<int, SpriteFontBase> fonts = [];
     private GraphicsDevice? device;
     private SpriteBatch? batch;
@@ -28,6 +30,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     private int targetWidth, targetHeight;
     private FontSystem? fontSystem;
     private bool fontMissing;
+    private Task<FontSystem?>? preparedFont;
     private UiRenderer? ui;
 
     public int Width => device is null ? 0 : targetWidth > 0 ? targetWidth : device.PresentationParameters.BackBufferWidth;
@@ -41,6 +44,35 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
 
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+
+    /// <summary>
+    /// Hands over the text font being prepared on a worker thread (<see cref="PrepareFont"/>), so the first frame
+    /// with text does not find, read and parse it on the main thread.
+    /// </summary>
+    public void UseFont(Task<FontSystem?> font) => preparedFont = font;
+
+    /// <summary>Finds, reads and parses the CJK text font; null (with the reason logged) when there is none.</summary>
+    public static FontSystem? PrepareFont()
+    {
+        var face = FontLocator.FindCjk();
+        if (face is null)
+        {
+            Log.Warn($"No font with Chinese text found; text is not drawn. Install {FontLocator.Package} and fontconfig.");
+            return null;
+        }
+        try
+        {
+            var system = new FontSystem();
+            system.AddFont(FontLocator.Read(face));
+            Log.Info($"Text font: {face.Path} face {face.Index}");
+            return system;
+        }
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"The font {face.Path} cannot be read; text is not drawn.", error);
+            return null;
+        }
+    }
 
     /// <summary>Starts drawing on the device; until then frames draw nothing.</summary>
     /// <param name="offscreenSize">
@@ -83,7 +115,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         Begin(batch);
         Texture? lastTexture = null;
         Texture2D? lastUpload = null;
-        foreach (var d in draws)
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(draws))
         {
             var sprite = d.Sprite;
             if (!ReferenceEquals(sprite.Texture, lastTexture))
@@ -111,7 +143,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         }
         batch.End();
 
-        var labels = TextLabel.Visible();
+        TextLabel.Visible(labels);
         if (labels.Count > 0 && Fonts() is not null)
         {
             Begin(batch);
@@ -143,7 +175,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         batch?.Dispose();
         ui?.Dispose();
         target?.Dispose();
-        fontSystem?.Dispose();
+        (fontSystem ?? (preparedFont is { IsCompletedSuccessfully: true } prepared ? prepared.Result : null))?.Dispose();
         batch = null;
         device = null;
     }
@@ -165,12 +197,15 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         var font = Font(label.FontSize)!;
         var at = label.Transform.Position;
         var centre = new XnaVector2((at.X - eye.X) * ppu + width / 2, height / 2 - (at.Y - eye.Y) * ppu);
-        var lines = label.Text.Split('\n');
+        string text = label.Text;
+        string[]? lines = text.Contains('\n') ? textLines.Split(text) : null;
         float lineHeight = font.LineHeight;
-        float y = centre.Y - lines.Length * lineHeight / 2;
+        int count = lines?.Length ?? 1;
+        float y = centre.Y - count * lineHeight / 2;
         var color = Premultiplied(label.Color);
-        foreach (var line in lines)
+        for (int i = 0; i < count; i++)
         {
+            string line = lines is null ? text : lines[i];
             var measured = font.MeasureString(line);
             batch.DrawString(font, line, new XnaVector2(MathF.Round(centre.X - measured.X / 2), MathF.Round(y)), color);
             y += lineHeight;
@@ -180,26 +215,16 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     private FontSystem? Fonts()
     {
         if (fontSystem is not null || fontMissing) return fontSystem;
-        var face = FontLocator.FindCjk();
-        if (face is null)
-        {
-            fontMissing = true;
-            Log.Warn($"No font with Chinese text found; text is not drawn. Install {FontLocator.Package} and fontconfig.");
-            return null;
-        }
         try
         {
-            var system = new FontSystem();
-            system.AddFont(FontLocator.Read(face));
-            Log.Info($"Text font: {face.Path} face {face.Index}");
-            return fontSystem = system;
+            // Normally done by now: it was started before the window opened.
+            fontSystem = preparedFont is { } prepared ? prepared.GetAwaiter().GetResult() : PrepareFont();
         }
-        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        finally
         {
-            fontMissing = true;
-            Log.Warn($"The font {face.Path} cannot be read; text is not drawn.", error);
-            return null;
+            fontMissing = fontSystem is null;
         }
+        return fontSystem;
     }
 
     internal Texture2D Upload(Texture texture)
