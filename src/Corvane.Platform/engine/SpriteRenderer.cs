@@ -18,14 +18,18 @@ public sealed class SpriteRenderer : Component
     private SpriteRegistry? registry;
     // Where the renderer's draw data sits in the registry while it is enabled; -1 otherwise.
     private int slot = -1;
+    // The animators that set this renderer's sprite; they skip steps while their frame holds.
+    private List<Animator>? drivers;
 
     public Sprite? Sprite
     {
         get => sprite;
         set
         {
-            sprite = value;
-            if (slot >= 0) registry!.At(slot).Sprite = value;
+            SetAnimatedSprite(value);
+            // Set from outside: an animator shows its own frame again at its next step.
+            if (drivers is not null)
+                foreach (var d in drivers) d.Invalidate();
         }
     }
 
@@ -78,6 +82,27 @@ public sealed class SpriteRenderer : Component
     {
         ArgumentNullException.ThrowIfNull(into);
         SpriteRegistry.For(EngineLoop.Require()).Collect(into);
+    }
+
+    internal void SetAnimatedSprite(Sprite? value)
+    {
+        sprite = value;
+        if (slot >= 0) registry!.At(slot).Sprite = value;
+    }
+
+    internal void Drive(Animator animator)
+    {
+        drivers ??= [];
+        if (!drivers.Contains(animator)) drivers.Add(animator);
+    }
+
+    internal void Release(Animator animator) => drivers?.Remove(animator);
+
+    protected override void OnDestroy()
+    {
+        if (drivers is null) return;
+        foreach (var d in drivers.ToArray()) d.Invalidate();
+        drivers.Clear();
     }
 
     protected override void OnEnable()
