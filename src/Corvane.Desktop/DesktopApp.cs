@@ -37,13 +37,18 @@ public static class DesktopApp
             return ExitFailed;
         }
         string packagedAssets = Path.Combine(baseDir, "assets");
-        DevServer? devServer = null;
-        if (build.DevServer)
+        // The development server starts while the window opens; the engine waits for it as it starts.
+        Task<DevServer?> devServerStart = build.DevServer
+            ? Task.Run(() => StartDevServer(build.Settings, Path.Combine(packagedAssets, "bundles")))
+            : Task.FromResult<DevServer?>(null);
+        StartupWork.WarmLua();
+        bool ServicesReady()
         {
-            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, "bundles"));
-            if (devServer is null) return ExitFailed;
+            if (build.DevServer && devServerStart.GetAwaiter().GetResult() is null) return false;
+            Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");
+            _ = StartupWork.WarmHttp(BuildSettings.Current.RootBaseUrl);
+            return true;
         }
-        Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");
 
         var options = new EngineOptions
         {
@@ -61,12 +66,12 @@ public static class DesktopApp
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try
         {
-            return args.Headless ? RunHeadless(options, args, stop.Token) : RunWindow(options, args, stop.Token);
+            return args.Headless ? RunHeadless(options, args, ServicesReady, stop.Token) : RunWindow(options, args, ServicesReady, stop.Token);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            devServer?.StopAsync().GetAwaiter().GetResult();
+            devServerStart.GetAwaiter().GetResult()?.StopAsync().GetAwaiter().GetResult();
         }
     }
 
@@ -107,8 +112,9 @@ public static class DesktopApp
         return string.IsNullOrEmpty(root) || !Path.IsPathRooted(root) ? null : Path.Combine(root, packageId);
     }
 
-    private static int RunHeadless(EngineOptions options, AppArguments args, CancellationToken stop)
+    private static int RunHeadless(EngineOptions options, AppArguments args, Func<bool> servicesReady, CancellationToken stop)
     {
+        if (!servicesReady()) return ExitFailed;
         var timings = args.FrameTimes ? new FrameTimings(Console.Out) : null;
         // A fast run keeps game time on a clock of its own, moved on a frame time per frame.
         var fastClock = args.Fast ? new VirtualClock { StartUtc = DateTime.UtcNow } : null;
@@ -132,14 +138,17 @@ public static class DesktopApp
         return ExitOk;
     }
 
-    private static int RunWindow(EngineOptions options, AppArguments args, CancellationToken stop)
+    private static int RunWindow(EngineOptions options, AppArguments args, Func<bool> servicesReady, CancellationToken stop)
     {
+        // Found and parsed on a worker thread while the window opens, for the first frame with text.
+        var font = Task.Run(MonoGameRenderer.PrepareFont);
         foreach (var set in NativeEnvironment.PrepareDevices()) Log.Info($"Using {set}");
         using var audio = MonoGameAudio.TryOpen(out string? why);
         if (audio is null) Log.Warn($"No sound device ({why}); playing silently");
         options.Audio = audio is null ? new HeadlessAudioOutput() : audio;
 
         using var game = new DesktopGame($"Corvane {options.Version}");
+        game.Renderer.UseFont(font);
         options.Renderer = game.Renderer;
         options.Input = game.Input;
         EngineLoop? loop = null;
@@ -152,11 +161,18 @@ public static class DesktopApp
         }
         game.Started += () =>
         {
+            if (!servicesReady())
+            {
+                exit = ExitFailed;
+                game.Exit();
+                return;
+            }
             loop = EngineLoop.Start(options);
             StartScenes();
         };
         game.Frame = () =>
         {
+            if (loop is null) return false;
             game.ApplyPacing(loop!.TargetFrameRate, loop.VSyncCount);
             loop.RunFrame();
             if (args.Frames is { } n && loop.FrameCount >= n)
