@@ -110,37 +110,10 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         float ppu = camera?.PixelsPerUnit ?? height / 10f;
         var eye = camera?.Transform.Position ?? default;
 
-        SpriteRenderer.Collect(draws);
-        SpritesDrawn = draws.Count;
         Begin(batch);
-        Texture? lastTexture = null;
-        Texture2D? lastUpload = null;
-        foreach (ref readonly var d in CollectionsMarshal.AsSpan(draws))
-        {
-            var sprite = d.Sprite;
-            if (!ReferenceEquals(sprite.Texture, lastTexture))
-            {
-                lastTexture = sprite.Texture;
-                lastUpload = Upload(sprite.Texture);
-            }
-            var r = sprite.Rect;
-            float ox = sprite.Pivot.X * r.Width, oy = (1 - sprite.Pivot.Y) * r.Height;
-            var effects = SpriteEffects.None;
-            // Mirror about the pivot: the flip swaps texture corners, so the origin moves to the other side too.
-            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; ox = r.Width - ox; }
-            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; oy = r.Height - oy; }
-            float k = ppu / sprite.PixelsPerUnit;
-            batch.Draw(
-                lastUpload,
-                new XnaVector2((d.Position.X - eye.X) * ppu + width / 2, height / 2 - (d.Position.Y - eye.Y) * ppu),
-                new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height),
-                Premultiplied(d.Color),
-                -d.Rotation,
-                new XnaVector2(ox, oy),
-                new XnaVector2(MathF.Abs(d.Scale.X) * k, MathF.Abs(d.Scale.Y) * k),
-                effects,
-                0);
-        }
+        var sink = new SpriteSink(this, batch, eye, ppu, width, height);
+        SpriteRenderer.Draw(ref sink, draws);
+        SpritesDrawn = sink.Count;
         batch.End();
 
         TextLabel.Visible(labels);
@@ -244,6 +217,43 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         gpu.SetData(pixels);
         uploaded.AddOrUpdate(texture, gpu);
         return gpu;
+    }
+
+    /// <summary>Turns each sprite draw into a SpriteBatch draw: world units to pixels around the camera, y up.</summary>
+    private struct SpriteSink(MonoGameRenderer owner, SpriteBatch batch, System.Numerics.Vector3 eye, float ppu, float width, float height) : ISpriteDrawSink
+    {
+        private Texture? lastTexture;
+        private Texture2D? lastUpload;
+
+        public int Count { get; private set; }
+
+        public void Draw(in SpriteDraw d)
+        {
+            var sprite = d.Sprite;
+            if (!ReferenceEquals(sprite.Texture, lastTexture))
+            {
+                lastTexture = sprite.Texture;
+                lastUpload = owner.Upload(sprite.Texture);
+            }
+            var r = sprite.Rect;
+            float ox = sprite.Pivot.X * r.Width, oy = (1 - sprite.Pivot.Y) * r.Height;
+            var effects = SpriteEffects.None;
+            // Mirror about the pivot: the flip swaps texture corners, so the origin moves to the other side too.
+            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; ox = r.Width - ox; }
+            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; oy = r.Height - oy; }
+            float k = ppu / sprite.PixelsPerUnit;
+            batch.Draw(
+                lastUpload,
+                new XnaVector2((d.Position.X - eye.X) * ppu + width / 2, height / 2 - (d.Position.Y - eye.Y) * ppu),
+                new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height),
+                Premultiplied(d.Color),
+                -d.Rotation,
+                new XnaVector2(ox, oy),
+                new XnaVector2(MathF.Abs(d.Scale.X) * k, MathF.Abs(d.Scale.Y) * k),
+                effects,
+                0);
+            Count++;
+        }
     }
 
     private static XnaColor ToXna(EngineColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));

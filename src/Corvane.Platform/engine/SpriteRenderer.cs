@@ -38,6 +38,7 @@ public sealed class SpriteRenderer : Component
         get => color;
         set
         {
+            if (slot >= 0 && (color.A > 0) != (value.A > 0)) registry!.Changed();
             color = value;
             if (slot >= 0) registry!.At(slot).Color = value;
         }
@@ -84,8 +85,20 @@ public sealed class SpriteRenderer : Component
         SpriteRegistry.For(EngineLoop.Require()).Collect(into);
     }
 
+    /// <summary>
+    /// Hands the draws of the frame (as <see cref="Collect"/> gives them) to <paramref name="sink"/> in drawing
+    /// order. While nothing can have changed the order since the last frame it reads the registry straight into
+    /// the sink; otherwise it gathers into <paramref name="scratch"/> first.
+    /// </summary>
+    public static void Draw<TSink>(ref TSink sink, List<SpriteDraw> scratch) where TSink : struct, ISpriteDrawSink
+    {
+        ArgumentNullException.ThrowIfNull(scratch);
+        SpriteRegistry.For(EngineLoop.Require()).Draw(ref sink, scratch);
+    }
+
     internal void SetAnimatedSprite(Sprite? value)
     {
+        if (slot >= 0 && (sprite is null) != (value is null)) registry!.Changed();
         sprite = value;
         if (slot >= 0) registry!.At(slot).Sprite = value;
     }
@@ -129,6 +142,12 @@ public sealed class SpriteRenderer : Component
     }
 }
 
+/// <summary>Takes a frame's sprite draws one at a time, in drawing order (see <see cref="SpriteRenderer.Draw"/>).</summary>
+public interface ISpriteDrawSink
+{
+    void Draw(in SpriteDraw draw);
+}
+
 /// <summary>What the registry keeps of one enabled renderer: everything its draw needs but the transform's values.</summary>
 internal struct SpriteSlot
 {
@@ -154,8 +173,19 @@ internal sealed class SpriteRegistry
     private int freeCount;
     private int[] order = new int[64];
     private int count;
+    private readonly SceneGraph graph;
+    // What the last gathering found: whether the list order was the drawing order, and what it was made from.
+    private bool lastInOrder;
+    private int changes;
+    private int lastChanges = -1;
+    private long lastDepth = -1;
 
-    public static SpriteRegistry For(EngineLoop loop) => LoopState<SpriteRegistry>.For(loop, static _ => new SpriteRegistry());
+    private SpriteRegistry(EngineLoop loop) => graph = loop.Graph;
+
+    public static SpriteRegistry For(EngineLoop loop) => LoopState<SpriteRegistry>.For(loop, static l => new SpriteRegistry(l));
+
+    /// <summary>A renderer joined, moved in the order, or started or stopped showing: the order must be checked again.</summary>
+    public void Changed() => changes++;
 
     public ref SpriteSlot At(int slot) => ref slots[slot];
 
@@ -173,6 +203,7 @@ internal sealed class SpriteRegistry
         }
         slots[slot] = data;
         Insert(slot);
+        changes++;
         return slot;
     }
 
@@ -189,10 +220,37 @@ internal sealed class SpriteRegistry
         Take(slot);
         slots[slot].SortingOrder = sortingOrder;
         Insert(slot);
+        changes++;
+    }
+
+    public void Draw<TSink>(ref TSink sink, List<SpriteDraw> scratch) where TSink : struct, ISpriteDrawSink
+    {
+        if (!lastInOrder || changes != lastChanges || graph.DepthVersion != lastDepth)
+        {
+            Collect(scratch);
+            foreach (ref readonly var d in CollectionsMarshal.AsSpan(scratch)) sink.Draw(in d);
+            return;
+        }
+        var all = slots;
+        bool first = true;
+        SpriteDraw previous = default;
+        for (int i = 0; i < count; i++)
+        {
+            ref var r = ref all[order[i]];
+            if (r.Sprite is null || r.Color.A <= 0) continue;
+            var draw = Make(ref r);
+            // Cannot happen while the versions hold; if it did, the next frame sorts again.
+            if (!first && SpriteDraw.Compare(previous, draw) > 0) lastInOrder = false;
+            sink.Draw(in draw);
+            previous = draw;
+            first = false;
+        }
     }
 
     public void Collect(List<SpriteDraw> into)
     {
+        lastChanges = changes;
+        lastDepth = graph.DepthVersion;
         into.Clear();
         CollectionsMarshal.SetCount(into, count);
         var draws = CollectionsMarshal.AsSpan(into);
@@ -202,30 +260,36 @@ internal sealed class SpriteRegistry
         for (int i = 0; i < count; i++)
         {
             ref var r = ref all[order[i]];
-            if (r.Sprite is not { } sprite || r.Color.A <= 0) continue;
-            var t = r.Transform;
-            Vector3 position;
-            Vector3 scale;
-            Quaternion rotation;
-            if (t.Parent is null)
-            {
-                position = t.LocalPosition;
-                scale = t.LocalScale;
-                rotation = t.LocalRotation;
-            }
-            else
-            {
-                position = t.Position;
-                scale = t.LossyScale;
-                rotation = t.Rotation;
-            }
-            float angle = rotation.IsIdentity ? 0 : 2 * MathF.Atan2(rotation.Z, rotation.W);
-            draws[n] = new SpriteDraw(sprite, r.Color, position, angle, new Vector2(scale.X, scale.Y), r.FlipX, r.FlipY, r.SortingOrder, r.Id);
+            if (r.Sprite is null || r.Color.A <= 0) continue;
+            draws[n] = Make(ref r);
             if (sorted && n > 0 && SpriteDraw.Compare(draws[n - 1], draws[n]) > 0) sorted = false;
             n++;
         }
         CollectionsMarshal.SetCount(into, n);
+        lastInOrder = sorted;
         if (!sorted) CollectionsMarshal.AsSpan(into).Sort(default(SpriteDraw.Order));
+    }
+
+    private static SpriteDraw Make(ref SpriteSlot r)
+    {
+        var t = r.Transform;
+        Vector3 position;
+        Vector3 scale;
+        Quaternion rotation;
+        if (t.Parent is null)
+        {
+            position = t.LocalPosition;
+            scale = t.LocalScale;
+            rotation = t.LocalRotation;
+        }
+        else
+        {
+            position = t.Position;
+            scale = t.LossyScale;
+            rotation = t.Rotation;
+        }
+        float angle = rotation.IsIdentity ? 0 : 2 * MathF.Atan2(rotation.Z, rotation.W);
+        return new SpriteDraw(r.Sprite!, r.Color, position, angle, new Vector2(scale.X, scale.Y), r.FlipX, r.FlipY, r.SortingOrder, r.Id);
     }
 
     private void Insert(int slot)

@@ -9,6 +9,9 @@ namespace Corvane.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -30,11 +33,36 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (value.Z != localPosition.Z) DepthMoved();
+            localPosition = value;
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            // Turning about z alone keeps every child's depth; any other turn may move it.
+            if (children.Count > 0 && (value.X != 0 || value.Y != 0 || localRotation.X != 0 || localRotation.Y != 0)) DepthMoved();
+            localRotation = value;
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (children.Count > 0 && value != localScale) DepthMoved();
+            localScale = value;
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -90,6 +118,7 @@ public sealed class Transform
         var scale = LossyScale;
 
         Detach();
+        DepthMoved();
         Parent = parent;
         if (parent is null)
         {
@@ -120,6 +149,9 @@ public sealed class Transform
         else Parent.children.Remove(this);
         Parent = null;
     }
+
+    /// <summary>World depths may have changed, so the sprites' drawing order must be checked again.</summary>
+    private void DepthMoved() => SceneObject.Loop.Graph.DepthVersion++;
 
     private Vector3 ToParentSpace(Vector3 world) =>
         Matrix4x4.Invert(Parent!.LocalToWorld, out var inverse) ? Vector3.Transform(world, inverse) : world - Parent.Position;
