@@ -224,32 +224,50 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     {
         private Texture? lastTexture;
         private Texture2D? lastUpload;
+        // Most draws repeat the sprite and the tint of the one before: those are worked out once per run.
+        private Sprite? lastSprite;
+        private Microsoft.Xna.Framework.Rectangle source;
+        private XnaVector2 pivot;
+        private float unit;
+        private EngineColor lastColor;
+        private XnaColor tint;
 
         public int Count { get; private set; }
 
         public void Draw(in SpriteDraw d)
         {
             var sprite = d.Sprite;
-            if (!ReferenceEquals(sprite.Texture, lastTexture))
+            if (!ReferenceEquals(sprite, lastSprite))
             {
-                lastTexture = sprite.Texture;
-                lastUpload = owner.Upload(sprite.Texture);
+                lastSprite = sprite;
+                if (!ReferenceEquals(sprite.Texture, lastTexture))
+                {
+                    lastTexture = sprite.Texture;
+                    lastUpload = owner.Upload(sprite.Texture);
+                }
+                var r = sprite.Rect;
+                source = new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height);
+                pivot = new XnaVector2(sprite.Pivot.X * r.Width, (1 - sprite.Pivot.Y) * r.Height);
+                unit = ppu / sprite.PixelsPerUnit;
             }
-            var r = sprite.Rect;
-            float ox = sprite.Pivot.X * r.Width, oy = (1 - sprite.Pivot.Y) * r.Height;
+            if (Count == 0 || d.Color != lastColor)
+            {
+                lastColor = d.Color;
+                tint = Premultiplied(d.Color);
+            }
+            var origin = pivot;
             var effects = SpriteEffects.None;
             // Mirror about the pivot: the flip swaps texture corners, so the origin moves to the other side too.
-            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; ox = r.Width - ox; }
-            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; oy = r.Height - oy; }
-            float k = ppu / sprite.PixelsPerUnit;
+            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; origin.X = source.Width - origin.X; }
+            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; origin.Y = source.Height - origin.Y; }
             batch.Draw(
                 lastUpload,
                 new XnaVector2((d.Position.X - eye.X) * ppu + width / 2, height / 2 - (d.Position.Y - eye.Y) * ppu),
-                new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height),
-                Premultiplied(d.Color),
+                source,
+                tint,
                 -d.Rotation,
-                new XnaVector2(ox, oy),
-                new XnaVector2(MathF.Abs(d.Scale.X) * k, MathF.Abs(d.Scale.Y) * k),
+                origin,
+                new XnaVector2(MathF.Abs(d.Scale.X) * unit, MathF.Abs(d.Scale.Y) * unit),
                 effects,
                 0);
             Count++;

@@ -132,11 +132,13 @@ public sealed class SpriteRenderer : Component
             Id = InstanceId,
             Transform = Transform,
         });
+        Transform.AttachSprite(registry, slot);
     }
 
     protected override void OnDisable()
     {
         if (slot < 0) return;
+        Transform.DetachSprite(slot);
         registry!.Remove(slot);
         slot = -1;
     }
@@ -154,6 +156,12 @@ internal struct SpriteSlot
     public Sprite? Sprite;
     public Color Color;
     public Transform Transform;
+    // A top-level transform's placement, copied here by the transform as it changes (Placed), so a frame need
+    // not visit the transform.
+    public Vector3 Position;
+    public Vector2 Scale;
+    public float Angle;
+    public bool Placed;
     public int SortingOrder;
     public int Id;
     public bool FlipX;
@@ -270,8 +278,12 @@ internal sealed class SpriteRegistry
         if (!sorted) CollectionsMarshal.AsSpan(into).Sort(default(SpriteDraw.Order));
     }
 
+    /// <summary>A rotation's angle about z in radians, as the draws carry it.</summary>
+    public static float AngleOf(Quaternion rotation) => rotation.IsIdentity ? 0 : 2 * MathF.Atan2(rotation.Z, rotation.W);
+
     private static SpriteDraw Make(ref SpriteSlot r)
     {
+        if (r.Placed) return new SpriteDraw(r.Sprite!, r.Color, r.Position, r.Angle, r.Scale, r.FlipX, r.FlipY, r.SortingOrder, r.Id);
         var t = r.Transform;
         Vector3 position;
         Vector3 scale;
@@ -288,7 +300,7 @@ internal sealed class SpriteRegistry
             scale = t.LossyScale;
             rotation = t.Rotation;
         }
-        float angle = rotation.IsIdentity ? 0 : 2 * MathF.Atan2(rotation.Z, rotation.W);
+        float angle = AngleOf(rotation);
         return new SpriteDraw(r.Sprite!, r.Color, position, angle, new Vector2(scale.X, scale.Y), r.FlipX, r.FlipY, r.SortingOrder, r.Id);
     }
 

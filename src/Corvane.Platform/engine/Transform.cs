@@ -12,6 +12,11 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    // The registry slots of the enabled sprite renderers on this object (usually one), which keep a copy of the
+    // placement while the transform is at the top level.
+    private SpriteRegistry? sprites;
+    private int spriteSlot = -1;
+    private List<int>? moreSpriteSlots;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -40,6 +45,7 @@ public sealed class Transform
         {
             if (value.Z != localPosition.Z) DepthMoved();
             localPosition = value;
+            if (sprites is not null) PlaceSprites();
         }
     }
 
@@ -51,6 +57,7 @@ public sealed class Transform
             // Turning about z alone keeps every child's depth; any other turn may move it.
             if (children.Count > 0 && (value.X != 0 || value.Y != 0 || localRotation.X != 0 || localRotation.Y != 0)) DepthMoved();
             localRotation = value;
+            if (sprites is not null) PlaceSprites();
         }
     }
 
@@ -61,6 +68,7 @@ public sealed class Transform
         {
             if (children.Count > 0 && value != localScale) DepthMoved();
             localScale = value;
+            if (sprites is not null) PlaceSprites();
         }
     }
 
@@ -137,6 +145,7 @@ public sealed class Transform
             LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
         }
 
+        if (sprites is not null) PlaceSprites();
         if (wasActive == obj.ActiveInHierarchy) return;
         obj.RelistTree();
         obj.PropagateActivation(!wasActive);
@@ -148,6 +157,49 @@ public sealed class Transform
         if (Parent is null) SceneObject.Loop.Graph.RemoveRoot(SceneObject);
         else Parent.children.Remove(this);
         Parent = null;
+    }
+
+    internal void AttachSprite(SpriteRegistry registry, int slot)
+    {
+        sprites = registry;
+        if (spriteSlot < 0) spriteSlot = slot;
+        else (moreSpriteSlots ??= []).Add(slot);
+        Place(slot);
+    }
+
+    internal void DetachSprite(int slot)
+    {
+        if (spriteSlot == slot)
+        {
+            spriteSlot = -1;
+            if (moreSpriteSlots is { Count: > 0 })
+            {
+                spriteSlot = moreSpriteSlots[^1];
+                moreSpriteSlots.RemoveAt(moreSpriteSlots.Count - 1);
+            }
+        }
+        else
+        {
+            moreSpriteSlots?.Remove(slot);
+        }
+        if (spriteSlot < 0) sprites = null;
+    }
+
+    private void PlaceSprites()
+    {
+        Place(spriteSlot);
+        if (moreSpriteSlots is not null)
+            foreach (int slot in moreSpriteSlots) Place(slot);
+    }
+
+    private void Place(int slot)
+    {
+        ref var s = ref sprites!.At(slot);
+        s.Placed = Parent is null;
+        if (!s.Placed) return;
+        s.Position = localPosition;
+        s.Scale = new Vector2(localScale.X, localScale.Y);
+        s.Angle = SpriteRegistry.AngleOf(localRotation);
     }
 
     /// <summary>World depths may have changed, so the sprites' drawing order must be checked again.</summary>

@@ -199,7 +199,7 @@ public sealed class SpriteOrderModelTests : IDisposable
         for (int step = 0; step < 600; step++)
         {
             var r = renderers.Count > 0 ? renderers[random.Next(renderers.Count)] : null;
-            switch (random.Next(r is null ? 1 : 14))
+            switch (random.Next(r is null ? 1 : 17))
             {
                 case 0:
                     var obj = new SceneObject("s" + step);
@@ -231,18 +231,23 @@ public sealed class SpriteOrderModelTests : IDisposable
                     var axis = random.Next(2) == 0 ? Vector3.UnitZ : Vector3.UnitX;
                     parents[random.Next(parents.Length)].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(axis, random.Next(4) * 0.5f);
                     break;
+                case 14:
+                    r!.Transform.SetParent(random.Next(2) == 0 ? null : parents[random.Next(parents.Length)].Transform, keepWorld: random.Next(2) == 0);
+                    break;
+                case 15: r!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.Next(4) * 0.5f); break;
+                case 16: r!.Transform.LocalScale = new Vector3(random.Next(1, 3), -random.Next(1, 3), 1); break;
             }
             var expected = renderers
                 .Where(x => x.IsActiveAndEnabled && x.Sprite is not null && x.Color.A > 0)
                 .OrderBy(x => x.SortingOrder).ThenByDescending(x => x.Transform.Position.Z).ThenBy(x => x.InstanceId)
-                .Select(x => (x.InstanceId, x.SortingOrder, x.FlipX, x.Transform.Position.X)).ToList();
+                .Select(x => (x.InstanceId, x.SortingOrder, x.FlipX, x.Transform.Position, new Vector2(x.Transform.LossyScale.X, x.Transform.LossyScale.Y), SpriteRegistry.AngleOf(x.Transform.Rotation))).ToList();
             // Drawing straight from the registry, as the renderer does each frame, most steps.
             var sink = new Recorder([]);
             SpriteRenderer.Draw(ref sink, draws);
-            Assert.Equal(expected, sink.Draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX, d.Position.X)).ToList());
+            Assert.Equal(expected, sink.Draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX, d.Position, d.Scale, d.Rotation)).ToList());
             if (step % 7 != 0) continue;
             SpriteRenderer.Collect(draws);
-            Assert.Equal(expected, draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX, d.Position.X)).ToList());
+            Assert.Equal(expected, draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX, d.Position, d.Scale, d.Rotation)).ToList());
         }
     }
 }
