@@ -36,8 +36,11 @@ internal static class StartupWork
         env.GetGlobal<Action<float>?>("EnvOnUpdate");
     }));
 
-    /// <summary>Lets the Lua warm-up finish before the game's own environment starts, so the two never overlap.</summary>
-    public static void AwaitLua() => lua?.Wait();
+    /// <summary>
+    /// Lets the Lua warm-up finish before the game's own environment starts, so the two never overlap; it is long
+    /// done by then unless the machine is very slow, and a stuck one is not waited for past a bound.
+    /// </summary>
+    public static void AwaitLua() => lua?.Wait(TimeSpan.FromSeconds(10));
 
     /// <summary>
     /// One request to the server (a HEAD of its root: no effect there), which opens the shared client's connection
