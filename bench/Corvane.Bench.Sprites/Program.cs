@@ -29,7 +29,8 @@ const int Cell = 32;
 const int Frames = 8;
 const int Rounds = 8;
 const int AllocationSprites = 2000;
-const int AllocationFrames = 300;
+const int AllocationWarmUp = 150;
+const int AllocationFrames = 450;
 
 foreach (var set in NativeEnvironment.PrepareDevices()) Console.WriteLine($"using {set}");
 string data = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Guid.NewGuid().ToString("N"));
@@ -84,8 +85,8 @@ game.Frame = () =>
     double now = clock.Elapsed.TotalSeconds;
     if (phase.Path == "alloc")
     {
-        if (phaseFrames == 60) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        if (phaseFrames < 60 + AllocationFrames) return true;
+        if (phaseFrames == AllocationWarmUp) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        if (phaseFrames < AllocationWarmUp + AllocationFrames) return true;
         results[(phase.Size, phase.Mode, phase.Path)] = [(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)AllocationFrames];
         return false;
     }
