@@ -4,6 +4,7 @@ using System.Numerics;
 using Corvane.Desktop;
 using Corvane.Desktop.Backend;
 using Corvane.Engine;
+using Corvane.Ui;
 using Microsoft.Xna.Framework.Graphics;
 using EngineColor = Corvane.Engine.Color;
 using Texture = Corvane.Engine.Texture;
@@ -11,14 +12,25 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
-// Draws 2,000 animated sprites through the engine (scene objects with sprite renderers and animators, one
-// engine frame each) and, in the same run, 2,000 sprites through a bare SpriteBatch loop with the same
-// texture, cells and batch settings. Phases alternate so drift in the machine hits both paths alike.
-const int Sprites = 2000;
+// Animated sprites through the engine (scene objects with sprite renderers and animators, one engine frame each)
+// against a bare SpriteBatch loop drawing the same texture, cells and places with the same batch settings, at
+// several scene sizes and in two modes:
+// - "app": the app's frame settings: the window paced at 30 frames per second, the engine's 20 ms fixed step
+//   (1 or 2 fixed steps a frame); measured is each frame's own time, from its start to the end of its drawing.
+// - "uncapped": frames back to back; measured is the frame rate.
+// Phases of the two paths alternate so that drift in the machine hits both alike; the result is the ratio of
+// medians, engine over bare frame time (goal: at most 1.10). Last, the bytes the main thread allocates per
+// engine frame with the sprites and a UI tree with texts, and text labels, drawn (goal: 0).
+// Arguments: [phase seconds] [sizes, comma-separated] [modes, comma-separated].
+double phaseSeconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 1.5;
+int[] sizes = args.Length > 1 ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [500, 2000, 8000, 20000];
+string[] modes = args.Length > 2 ? args[2].Split(',') : ["app", "uncapped"];
 const int Cell = 32;
 const int Frames = 8;
-double phaseSeconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 1.5;
 const int Rounds = 8;
+const int AllocationSprites = 2000;
+const int AllocationWarmUp = 150;
+const int AllocationFrames = 450;
 
 foreach (var set in NativeEnvironment.PrepareDevices()) Console.WriteLine($"using {set}");
 string data = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Guid.NewGuid().ToString("N"));
@@ -26,21 +38,108 @@ using var game = new DesktopGame("sprite benchmark");
 EngineLoop? loop = null;
 var sheet = Sheet();
 var cells = Enumerable.Range(0, Frames).Select(i => new Sprite($"cell{i}", sheet, new PixelRect(i * Cell, 0, Cell, Cell), new Vector2(0.5f, 0.5f))).ToArray();
-var random = new Random(7);
-var places = Enumerable.Range(0, Sprites).Select(_ => new Vector2(random.NextSingle() * 9.2f - 4.6f, random.NextSingle() * 5 - 2.5f)).ToArray();
+var controller = new AnimatorController("spin", [new AnimationClip("spin", 1f, cells)]);
 SpriteBatch? batch = null;
 Texture2D? bareTexture = null;
+Vector2[] places = [];
 var clock = Stopwatch.StartNew();
 
-string phase = "warm-up engine";
+// The plan: per size and mode a warm-up of each path, then alternating rounds; last the allocation phase.
+var plan = new Queue<Phase>();
+foreach (int size in sizes)
+    foreach (string mode in modes)
+    {
+        plan.Enqueue(new Phase(size, mode, "engine", Warm: true));
+        plan.Enqueue(new Phase(size, mode, "bare", Warm: true));
+        for (int r = 0; r < Rounds; r++)
+        {
+            plan.Enqueue(new Phase(size, mode, "engine", Warm: false));
+            plan.Enqueue(new Phase(size, mode, "bare", Warm: false));
+        }
+    }
+plan.Enqueue(new Phase(AllocationSprites, "app", "alloc", Warm: false));
+
+var results = new Dictionary<(int, string, string), List<double>>();
+Phase phase = plan.Dequeue();
+int builtSize = -1;
+bool builtUi = false;
 int phaseFrames = 0;
 double phaseStart = 0;
-var results = new Dictionary<string, List<double>> { ["engine"] = [], ["bare"] = [] };
-var plan = new Queue<string>(["warm-up engine", "warm-up bare", .. Enumerable.Repeat(new[] { "engine", "bare" }, Rounds).SelectMany(p => p)]);
-phase = plan.Dequeue();
+long frameStart = 0;
+var frameTimes = new List<double>(1 << 16); // made big enough at once: its growth would count as the frames' allocation
+long allocatedBefore = 0;
 
-game.Started += () =>
+game.Started += () => batch = new SpriteBatch(game.GraphicsDevice);
+game.FrameStarting += () => frameStart = Stopwatch.GetTimestamp();
+game.Presented += () =>
 {
+    if (phaseFrames > 0) frameTimes.Add((Stopwatch.GetTimestamp() - frameStart) / (double)Stopwatch.Frequency);
+};
+
+game.Frame = () =>
+{
+    if (phaseFrames == 0) Enter(phase);
+    if (phase.Path == "bare") DrawBare();
+    else loop!.RunFrame();
+    phaseFrames++;
+    double now = clock.Elapsed.TotalSeconds;
+    if (phase.Path == "alloc")
+    {
+        if (phaseFrames == AllocationWarmUp) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        if (phaseFrames < AllocationWarmUp + AllocationFrames) return true;
+        results[(phase.Size, phase.Mode, phase.Path)] = [(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)AllocationFrames];
+        return false;
+    }
+    if (now - phaseStart < (phase.Warm ? 1 : phaseSeconds)) return true;
+    if (!phase.Warm)
+    {
+        var key = (phase.Size, phase.Mode, phase.Path);
+        if (!results.TryGetValue(key, out var list)) results[key] = list = [];
+        // A frame's time: its own work when paced, the frame interval when uncapped.
+        list.Add(phase.Mode == "app" ? Median(frameTimes) : (now - phaseStart) / phaseFrames);
+    }
+    if (plan.Count == 0) return false;
+    phase = plan.Dequeue();
+    phaseFrames = 0;
+    return true;
+};
+
+game.Run();
+loop?.Shutdown();
+if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"renderer: {game.GraphicsDevice?.Adapter.Description ?? "?"}, {game.Renderer.Width}x{game.Renderer.Height}, sprites of {Cell}x{Cell} px, {Frames} animation frames, {Rounds} rounds of {phaseSeconds} s"));
+Console.WriteLine("sprites  mode      engine ms  bare ms  engine/bare (goal <= 1.10)");
+foreach (int size in sizes)
+    foreach (string mode in modes)
+    {
+        double engine = Median(results[(size, mode, "engine")]) * 1000, bare = Median(results[(size, mode, "bare")]) * 1000;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{size,7}  {mode,-8} {engine,10:0.000} {bare,8:0.000}  {engine / bare,6:0.000}  {(engine / bare <= 1.10 ? "met" : "missed")}"));
+    }
+if (results.TryGetValue((AllocationSprites, "app", "alloc"), out var allocated))
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated per engine frame, {AllocationSprites} sprites with the UI tree and text labels drawn: {allocated[0]:0.0} B (goal 0)"));
+return 0;
+
+void Enter(Phase next)
+{
+    phaseStart = clock.Elapsed.TotalSeconds;
+    frameTimes.Clear();
+    if (next.Size != builtSize || (next.Path == "alloc") != builtUi) Build(next.Size, ui: next.Path == "alloc");
+    if (next.Mode == "app")
+    {
+        game.ApplyPacing(30, 0);
+    }
+    else
+    {
+        game.ApplyPacing(-1, 0);
+        game.IsFixedTimeStep = false;
+    }
+}
+
+// A fresh engine with the scene of that many sprites (and, for the allocation phase, a UI tree and labels).
+void Build(int size, bool ui)
+{
+    loop?.Shutdown();
     loop = EngineLoop.Start(new EngineOptions
     {
         PersistentDataPath = data,
@@ -50,10 +149,13 @@ game.Started += () =>
         Input = game.Input,
         RandomSeed = 1,
     });
+    loop.TargetFrameRate = 30;
+    loop.VSyncCount = 0;
     var camera = new SceneObject("camera");
     camera.Transform.LocalPosition = new Vector3(0, 0, -10);
     camera.AddComponent<Camera>().BackgroundColor = new EngineColor(0, 0, 0);
-    var controller = new AnimatorController("spin", [new AnimationClip("spin", 1f, cells)]);
+    var random = new Random(7);
+    places = Enumerable.Range(0, size).Select(_ => new Vector2(random.NextSingle() * 9.2f - 4.6f, random.NextSingle() * 5 - 2.5f)).ToArray();
     foreach (var at in places)
     {
         var obj = new SceneObject("sprite");
@@ -61,38 +163,26 @@ game.Started += () =>
         obj.AddComponent<SpriteRenderer>();
         obj.AddComponent<Animator>().Controller = controller;
     }
-    batch = new SpriteBatch(game.GraphicsDevice);
-    game.ApplyPacing(-1, 0);
-    game.IsFixedTimeStep = false;
-};
-
-game.Frame = () =>
-{
-    if (phase.EndsWith("engine")) loop!.RunFrame();
-    else DrawBare();
-    phaseFrames++;
-    double now = clock.Elapsed.TotalSeconds;
-    double length = phase.StartsWith("warm-up") ? 1 : phaseSeconds;
-    if (now - phaseStart < length) return true;
-    if (!phase.StartsWith("warm-up")) results[phase].Add(phaseFrames / (now - phaseStart));
-    if (plan.Count == 0) return false;
-    phase = plan.Dequeue();
-    phaseFrames = 0;
-    phaseStart = clock.Elapsed.TotalSeconds;
-    return true;
-};
-
-game.Run();
-loop?.Shutdown();
-if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-
-// Medians: other work on the machine lands on single rounds of either path.
-double engineFps = Median(results["engine"]), bareFps = Median(results["bare"]);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"renderer: {game.GraphicsDevice?.Adapter.Description ?? "?"}, {game.Renderer.Width}x{game.Renderer.Height}, {Sprites} sprites of {Cell}x{Cell} px, {Frames} animation frames"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine path: {engineFps:0.0} fps median  (rounds: {string.Join(", ", results["engine"].Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))})"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare SpriteBatch: {bareFps:0.0} fps median  (rounds: {string.Join(", ", results["bare"].Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))})"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio engine/bare: {engineFps / bareFps:0.000} (goal >= 0.9)"));
-return 0;
+    if (ui)
+    {
+        var root = UiRoot.Instance;
+        var panel = (UiComponent)root.AddChild(new UiComponent { X = 20, Y = 20, Width = 400, Height = 200 });
+        panel.AddChild(new UiRect { Width = 400, Height = 200, FillColor = new UiColor(0, 0, 0, 0.5f), LineColor = UiColor.White, LineWidth = 2 });
+        panel.AddChild(new UiText { X = 10, Y = 10, Width = 380, Height = 30, Text = "Corvane 示例大厅", FontSize = 24, Align = UiAlign.Center });
+        panel.AddChild(new UiText { X = 10, Y = 50, Width = 380, Height = 60, Text = "第一行\n第二行", FontSize = 18 });
+        panel.AddChild(new UiTextInput { X = 10, Y = 120, Width = 380, Height = 30, Text = "secret", Password = true });
+        var bar = (UiProgressBar)panel.AddChild(new UiProgressBar { X = 10, Y = 160, Width = 380, Height = 16, Max = 100, Value = 40 });
+        bar.AddChild(new UiRect { Name = "bar", Width = 380, Height = 16, FillColor = new UiColor(0, 1, 0) });
+        foreach (var (text, y) in new[] { ("标签", 2f), ("两行\n标签", -2f) })
+        {
+            var label = new SceneObject("label");
+            label.Transform.LocalPosition = new Vector3(0, y, 0);
+            label.AddComponent<TextLabel>().Text = text;
+        }
+    }
+    builtSize = size;
+    builtUi = ui;
+}
 
 void DrawBare()
 {
@@ -115,6 +205,7 @@ void DrawBare()
 static double Median(List<double> values)
 {
     var sorted = values.Order().ToArray();
+    if (sorted.Length == 0) return double.NaN;
     return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 }
 
@@ -143,3 +234,5 @@ static Texture2D Upload(GraphicsDevice device, Texture texture)
     gpu.SetData(pixels);
     return gpu;
 }
+
+internal readonly record struct Phase(int Size, string Mode, string Path, bool Warm);

@@ -30,5 +30,9 @@ public static class AppScenes
     /// <summary>The boot controller opens the loading window (the UI drawn over the frame) and runs the start-up.</summary>
     private static void BuildBoot() => new SceneObject("Boot").AddComponent<SBootCtl>();
 
-    private static void BuildMain() => new SceneObject("Main").AddComponent<SLuaCtl>();
+    private static void BuildMain()
+    {
+        StartupWork.AwaitLua();
+        new SceneObject("Main").AddComponent<SLuaCtl>();
+    }
 }

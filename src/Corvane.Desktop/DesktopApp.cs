@@ -54,13 +54,18 @@ public static class DesktopApp
             }
         }
         string packagedAssets = Path.Combine(baseDir, "assets");
-        DevServer? devServer = null;
-        if (build.DevServer)
+        // The development server starts while the window opens; the engine waits for it as it starts.
+        Task<DevServer?> devServerStart = build.DevServer
+            ? Task.Run(() => StartDevServer(build.Settings, Path.Combine(packagedAssets, DevContentFolder)))
+            : Task.FromResult<DevServer?>(null);
+        StartupWork.WarmLua();
+        bool ServicesReady()
         {
-            devServer = StartDevServer(build.Settings, Path.Combine(packagedAssets, DevContentFolder));
-            if (devServer is null) return ExitFailed;
+            if (build.DevServer && devServerStart.GetAwaiter().GetResult() is null) return false;
+            Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");
+            _ = StartupWork.WarmHttp(BuildSettings.Current.RootBaseUrl);
+            return true;
         }
-        Log.Info($"Corvane {build.AppVersion} ({build.PackageId}) starting; data folder {dataDir}; root base URL {BuildSettings.Current.RootBaseUrl}");
 
         var options = new EngineOptions
         {
@@ -79,12 +84,12 @@ public static class DesktopApp
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; AskToQuit(stop); });
         try
         {
-            return args.Headless ? RunHeadless(options, args, clicks, stop.Token) : RunWindow(options, args, clicks, stop.Token);
+            return args.Headless ? RunHeadless(options, args, clicks, ServicesReady, stop.Token) : RunWindow(options, args, clicks, ServicesReady, stop.Token);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            devServer?.StopAsync().GetAwaiter().GetResult();
+            devServerStart.GetAwaiter().GetResult()?.StopAsync().GetAwaiter().GetResult();
         }
     }
 
@@ -125,8 +130,9 @@ public static class DesktopApp
         return string.IsNullOrEmpty(root) || !Path.IsPathRooted(root) ? null : Path.Combine(root, packageId);
     }
 
-    private static int RunHeadless(EngineOptions options, AppArguments args, ClickScript? clicks, CancellationToken stop)
+    private static int RunHeadless(EngineOptions options, AppArguments args, ClickScript? clicks, Func<bool> servicesReady, CancellationToken stop)
     {
+        if (!servicesReady()) return ExitFailed;
         // Scripted clicks reach the UI and the pointer as the window's mouse would, over a window-sized screen.
         if (clicks is not null) options.Input = new MonoGameInput(() => (Screen.DefaultWidth, Screen.DefaultHeight), clicks.Read);
         var timings = args.FrameTimes ? new FrameTimings(Console.Out) : null;
@@ -155,14 +161,17 @@ public static class DesktopApp
         return ExitOk;
     }
 
-    private static int RunWindow(EngineOptions options, AppArguments args, ClickScript? clicks, CancellationToken stop)
+    private static int RunWindow(EngineOptions options, AppArguments args, ClickScript? clicks, Func<bool> servicesReady, CancellationToken stop)
     {
+        // Found and parsed on a worker thread while the window opens, for the first frame with text.
+        var font = Task.Run(MonoGameRenderer.PrepareFont);
         foreach (var set in NativeEnvironment.PrepareDevices()) Log.Info($"Using {set}");
         using var audio = MonoGameAudio.TryOpen(out string? why);
         if (audio is null) Log.Warn($"No sound device ({why}); playing silently");
         options.Audio = audio is null ? new HeadlessAudioOutput() : audio;
 
         using var game = new DesktopGame($"Corvane {options.Version}", readMouse: clicks is null ? null : clicks.Read);
+        game.Renderer.UseFont(font);
         options.Renderer = game.Renderer;
         options.Input = game.Input;
         EngineLoop? loop = null;
@@ -178,12 +187,19 @@ public static class DesktopApp
         GameFrameLimit? limit = null;
         game.Started += () =>
         {
+            if (!servicesReady())
+            {
+                exit = ExitFailed;
+                game.Exit();
+                return;
+            }
             loop = EngineLoop.Start(options);
             StartScenes();
             if (args.GameFrames is { } gameFrames) limit = GameFrameLimit.Attach(gameFrames, gameOver);
         };
         game.Frame = () =>
         {
+            if (loop is null) return false;
             game.ApplyPacing(loop!.TargetFrameRate, loop.VSyncCount);
             loop.RunFrame();
             // The run's last frame: the frame count, or the game's frames when those were asked for.

@@ -9,7 +9,10 @@ using StbImageSharp;
 
 namespace Corvane.Tests;
 
-/// <summary>The built app run as a process from a copy of its folder, so each test can give it its own build file.</summary>
+/// <summary>
+/// The built app run as a process from a copy of its output folder (precompiled, with its native libraries beside
+/// it), so each test can give it its own build file.
+/// </summary>
 public sealed class AppProcessTests : IDisposable
 {
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(90);
@@ -22,8 +25,12 @@ public sealed class AppProcessTests : IDisposable
     {
         appDir = Path.Combine(root, "app");
         dataDir = Path.Combine(root, "data");
-        CopyFolder(AppContext.BaseDirectory, appDir);
+        CopyFolder(AppFolder, appDir);
     }
+
+    private static string AppFolder =>
+        typeof(AppProcessTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "AppDir").Value!;
 
     public void Dispose()
     {

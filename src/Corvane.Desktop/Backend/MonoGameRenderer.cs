@@ -21,6 +21,8 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
 
     private readonly ConditionalWeakTable<Texture, Texture2D> uploaded = new();
     private readonly List<SpriteDraw> draws = [];
+    private readonly List<TextLabel> labels = [];
+    private readonly TextLines textLines = new();
     private readonly Dictionary<int, SpriteFontBase> fonts = [];
     private GraphicsDevice? device;
     private SpriteBatch? batch;
@@ -28,6 +30,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     private int targetWidth, targetHeight;
     private FontSystem? fontSystem;
     private bool fontMissing;
+    private Task<FontSystem?>? preparedFont;
     private UiRenderer? ui;
 
     public int Width => device is null ? 0 : targetWidth > 0 ? targetWidth : device.PresentationParameters.BackBufferWidth;
@@ -41,6 +44,35 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
 
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+
+    /// <summary>
+    /// Hands over the text font being prepared on a worker thread (<see cref="PrepareFont"/>), so the first frame
+    /// with text does not find, read and parse it on the main thread.
+    /// </summary>
+    public void UseFont(Task<FontSystem?> font) => preparedFont = font;
+
+    /// <summary>Finds, reads and parses the CJK text font; null (with the reason logged) when there is none.</summary>
+    public static FontSystem? PrepareFont()
+    {
+        var face = FontLocator.FindCjk();
+        if (face is null)
+        {
+            Log.Warn($"No font with Chinese text found; text is not drawn. Install {FontLocator.Package} and fontconfig.");
+            return null;
+        }
+        try
+        {
+            var system = new FontSystem();
+            system.AddFont(FontLocator.Read(face));
+            Log.Info($"Text font: {face.Path} face {face.Index}");
+            return system;
+        }
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"The font {face.Path} cannot be read; text is not drawn.", error);
+            return null;
+        }
+    }
 
     /// <summary>Starts drawing on the device; until then frames draw nothing.</summary>
     /// <param name="offscreenSize">
@@ -78,40 +110,13 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         float ppu = camera?.PixelsPerUnit ?? height / 10f;
         var eye = camera?.Transform.Position ?? default;
 
-        SpriteRenderer.Collect(draws);
-        SpritesDrawn = draws.Count;
         Begin(batch);
-        Texture? lastTexture = null;
-        Texture2D? lastUpload = null;
-        foreach (var d in draws)
-        {
-            var sprite = d.Sprite;
-            if (!ReferenceEquals(sprite.Texture, lastTexture))
-            {
-                lastTexture = sprite.Texture;
-                lastUpload = Upload(sprite.Texture);
-            }
-            var r = sprite.Rect;
-            float ox = sprite.Pivot.X * r.Width, oy = (1 - sprite.Pivot.Y) * r.Height;
-            var effects = SpriteEffects.None;
-            // Mirror about the pivot: the flip swaps texture corners, so the origin moves to the other side too.
-            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; ox = r.Width - ox; }
-            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; oy = r.Height - oy; }
-            float k = ppu / sprite.PixelsPerUnit;
-            batch.Draw(
-                lastUpload,
-                new XnaVector2((d.Position.X - eye.X) * ppu + width / 2, height / 2 - (d.Position.Y - eye.Y) * ppu),
-                new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height),
-                Premultiplied(d.Color),
-                -d.Rotation,
-                new XnaVector2(ox, oy),
-                new XnaVector2(MathF.Abs(d.Scale.X) * k, MathF.Abs(d.Scale.Y) * k),
-                effects,
-                0);
-        }
+        var sink = new SpriteSink(this, batch, eye, ppu, width, height);
+        SpriteRenderer.Draw(ref sink, draws);
+        SpritesDrawn = sink.Count;
         batch.End();
 
-        var labels = TextLabel.Visible();
+        TextLabel.Visible(labels);
         if (labels.Count > 0 && Fonts() is not null)
         {
             Begin(batch);
@@ -143,7 +148,7 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         batch?.Dispose();
         ui?.Dispose();
         target?.Dispose();
-        fontSystem?.Dispose();
+        (fontSystem ?? (preparedFont is { IsCompletedSuccessfully: true } prepared ? prepared.Result : null))?.Dispose();
         batch = null;
         device = null;
     }
@@ -165,12 +170,15 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         var font = Font(label.FontSize)!;
         var at = label.Transform.Position;
         var centre = new XnaVector2((at.X - eye.X) * ppu + width / 2, height / 2 - (at.Y - eye.Y) * ppu);
-        var lines = label.Text.Split('\n');
+        string text = label.Text;
+        string[]? lines = text.Contains('\n') ? textLines.Split(text) : null;
         float lineHeight = font.LineHeight;
-        float y = centre.Y - lines.Length * lineHeight / 2;
+        int count = lines?.Length ?? 1;
+        float y = centre.Y - count * lineHeight / 2;
         var color = Premultiplied(label.Color);
-        foreach (var line in lines)
+        for (int i = 0; i < count; i++)
         {
+            string line = lines is null ? text : lines[i];
             var measured = font.MeasureString(line);
             batch.DrawString(font, line, new XnaVector2(MathF.Round(centre.X - measured.X / 2), MathF.Round(y)), color);
             y += lineHeight;
@@ -180,26 +188,16 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
     private FontSystem? Fonts()
     {
         if (fontSystem is not null || fontMissing) return fontSystem;
-        var face = FontLocator.FindCjk();
-        if (face is null)
-        {
-            fontMissing = true;
-            Log.Warn($"No font with Chinese text found; text is not drawn. Install {FontLocator.Package} and fontconfig.");
-            return null;
-        }
         try
         {
-            var system = new FontSystem();
-            system.AddFont(FontLocator.Read(face));
-            Log.Info($"Text font: {face.Path} face {face.Index}");
-            return fontSystem = system;
+            // Normally done by now: it was started before the window opened.
+            fontSystem = preparedFont is { } prepared ? prepared.GetAwaiter().GetResult() : PrepareFont();
         }
-        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        finally
         {
-            fontMissing = true;
-            Log.Warn($"The font {face.Path} cannot be read; text is not drawn.", error);
-            return null;
+            fontMissing = fontSystem is null;
         }
+        return fontSystem;
     }
 
     internal Texture2D Upload(Texture texture)
@@ -219,6 +217,61 @@ public sealed class MonoGameRenderer : IRenderer, IRenderSurface, IDisposable
         gpu.SetData(pixels);
         uploaded.AddOrUpdate(texture, gpu);
         return gpu;
+    }
+
+    /// <summary>Turns each sprite draw into a SpriteBatch draw: world units to pixels around the camera, y up.</summary>
+    private struct SpriteSink(MonoGameRenderer owner, SpriteBatch batch, System.Numerics.Vector3 eye, float ppu, float width, float height) : ISpriteDrawSink
+    {
+        private Texture? lastTexture;
+        private Texture2D? lastUpload;
+        // Most draws repeat the sprite and the tint of the one before: those are worked out once per run.
+        private Sprite? lastSprite;
+        private Microsoft.Xna.Framework.Rectangle source;
+        private XnaVector2 pivot;
+        private float unit;
+        private EngineColor lastColor;
+        private XnaColor tint;
+
+        public int Count { get; private set; }
+
+        public void Draw(in SpriteDraw d)
+        {
+            var sprite = d.Sprite;
+            if (!ReferenceEquals(sprite, lastSprite))
+            {
+                lastSprite = sprite;
+                if (!ReferenceEquals(sprite.Texture, lastTexture))
+                {
+                    lastTexture = sprite.Texture;
+                    lastUpload = owner.Upload(sprite.Texture);
+                }
+                var r = sprite.Rect;
+                source = new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height);
+                pivot = new XnaVector2(sprite.Pivot.X * r.Width, (1 - sprite.Pivot.Y) * r.Height);
+                unit = ppu / sprite.PixelsPerUnit;
+            }
+            if (Count == 0 || d.Color != lastColor)
+            {
+                lastColor = d.Color;
+                tint = Premultiplied(d.Color);
+            }
+            var origin = pivot;
+            var effects = SpriteEffects.None;
+            // Mirror about the pivot: the flip swaps texture corners, so the origin moves to the other side too.
+            if (d.MirrorX) { effects |= SpriteEffects.FlipHorizontally; origin.X = source.Width - origin.X; }
+            if (d.MirrorY) { effects |= SpriteEffects.FlipVertically; origin.Y = source.Height - origin.Y; }
+            batch.Draw(
+                lastUpload,
+                new XnaVector2((d.Position.X - eye.X) * ppu + width / 2, height / 2 - (d.Position.Y - eye.Y) * ppu),
+                source,
+                tint,
+                -d.Rotation,
+                origin,
+                new XnaVector2(MathF.Abs(d.Scale.X) * unit, MathF.Abs(d.Scale.Y) * unit),
+                effects,
+                0);
+            Count++;
+        }
     }
 
     private static XnaColor ToXna(EngineColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));

@@ -10,6 +10,9 @@ namespace Corvane.Desktop.Backend;
 public sealed class TextLabel : Component
 {
     private static readonly ConditionalWeakTable<EngineLoop, List<TextLabel>> Live = new();
+    private static readonly Comparison<TextLabel> DrawingOrder =
+        (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId);
+
     private EngineLoop? loop;
 
     public string Text { get; set; } = "";
@@ -20,12 +23,23 @@ public sealed class TextLabel : Component
 
     public int SortingOrder { get; set; }
 
-    /// <summary>The enabled labels of the current engine in drawing order.</summary>
+    /// <summary>The enabled labels of the current engine with text to show, in drawing order.</summary>
     public static List<TextLabel> Visible()
     {
-        var list = Live.TryGetValue(EngineLoop.Current!, out var all) ? all.Where(l => l.Text.Length > 0 && l.Color.A > 0).ToList() : [];
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
+        var list = new List<TextLabel>();
+        Visible(list);
         return list;
+    }
+
+    /// <summary>As <see cref="Visible()"/>, into a list the caller keeps, so a frame allocates nothing.</summary>
+    public static void Visible(List<TextLabel> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (EngineLoop.Current is not { } current || !Live.TryGetValue(current, out var all)) return;
+        foreach (var label in all)
+            if (label.Text.Length > 0 && label.Color.A > 0) into.Add(label);
+        if (into.Count > 1) into.Sort(DrawingOrder);
     }
 
     protected override void OnEnable()

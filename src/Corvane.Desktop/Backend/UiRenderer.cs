@@ -13,10 +13,10 @@ namespace Corvane.Desktop.Backend;
 /// </summary>
 internal sealed class UiRenderer(MonoGameRenderer owner, GraphicsDevice device) : IDisposable
 {
-    private const char PasswordDot = '•';
     private const float LabelFontSize = 16;
 
     private readonly Texture2D pixel = WhitePixel(device);
+    private readonly TextLines textLines = new();
     private SpriteBatch batch = null!;
     private UiStage stage = null!;
 
@@ -104,7 +104,7 @@ internal sealed class UiRenderer(MonoGameRenderer owner, GraphicsDevice device) 
             DrawLine(font, text, align, tint, x, middle ? y + (height - font.LineHeight) / 2 : y, width);
             return;
         }
-        var lines = text.Split('\n');
+        var lines = textLines.Split(text);
         float top = middle ? y + (height - lines.Length * font.LineHeight) / 2 : y;
         for (int i = 0; i < lines.Length; i++) DrawLine(font, lines[i], align, tint, x, top + i * font.LineHeight, width);
     }
@@ -118,13 +118,8 @@ internal sealed class UiRenderer(MonoGameRenderer owner, GraphicsDevice device) 
     }
 
     /// <summary>What a text object shows: a password field shows one dot per character.</summary>
-    private static string Shown(UiText text)
-    {
-        if (text is not UiTextInput { Password: true } || text.Text.Length == 0) return text.Text;
-        int count = 0;
-        foreach (var _ in text.Text.EnumerateRunes()) count++;
-        return new string(PasswordDot, count);
-    }
+    private string Shown(UiText text) =>
+        text is not UiTextInput { Password: true } || text.Text.Length == 0 ? text.Text : textLines.Dots(text.Text);
 
     private static XnaColor Tint(UiColor c, float alpha) => MonoGameRenderer.Premultiplied(new EngineColor(c.R, c.G, c.B, Math.Clamp(c.A, 0, 1) * alpha));
 

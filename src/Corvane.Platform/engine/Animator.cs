@@ -26,6 +26,27 @@ public sealed class AnimationClip
     /// <summary>A looping clip starts over; one that does not holds its last frame.</summary>
     public bool Loop { get; }
 
+    /// <summary>
+    /// A stretch of state time around <paramref name="time"/> (showing frame <paramref name="index"/>) in which
+    /// the frame surely stays the same, kept a little inside the frame's true edges so rounding never matters;
+    /// null when there is none worth keeping.
+    /// </summary>
+    internal (double From, double Until)? HoldOf(double time, int index)
+    {
+        int count = Frames.Count;
+        double length = Length;
+        double margin = length * 1e-6;
+        if (!Loop)
+        {
+            if (time >= length) return (length + margin, double.PositiveInfinity);
+            if (time < 0) return null;
+            return (index * length / count + margin, (index + 1) * length / count - margin);
+        }
+        if (time < 0) return null;
+        double cycle = time - time % length;
+        return (cycle + index * length / count + margin, cycle + (index + 1) * length / count - margin);
+    }
+
     /// <summary>The frame index shown <paramref name="time"/> seconds into the clip, or -1 for a clip without frames.</summary>
     public int FrameAt(double time)
     {
@@ -113,7 +134,10 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private AnimationClip? clip;
     private SpriteRenderer? renderer;
+    private Registry? registry;
     private int slot = -1;
+    private double stateTime;
+    private float speed = 1;
 
     public AnimatorController? Controller
     {
@@ -131,11 +155,30 @@ public sealed class Animator : Component
     public string? CurrentState => clip?.Name;
 
     /// <summary>Seconds since the current state started, at the animator's speed.</summary>
-    public double StateTime { get; private set; }
+    public double StateTime
+    {
+        get => slot >= 0 ? registry!.Time(slot) : stateTime;
+        private set
+        {
+            stateTime = value;
+            if (slot >= 0) registry!.Set(slot, value, Rate);
+        }
+    }
 
-    public float Speed { get; set; } = 1;
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            if (slot >= 0) registry!.Set(slot, registry.Time(slot), Rate);
+        }
+    }
 
     public IReadOnlyList<AnimationClip> Clips => controller?.Clips ?? [];
+
+    // Without a clip the state's time stands still.
+    private float Rate => clip is null ? 0 : speed;
 
     /// <summary>Starts the state's clip from its beginning; an unknown state is reported and changes nothing.</summary>
     public void Play(string stateName)
@@ -156,32 +199,78 @@ public sealed class Animator : Component
         Apply();
     }
 
-    protected override void OnEnable() => Registry.For(SceneObject.Loop).Add(this);
-
-    protected override void OnDisable() => Registry.For(SceneObject.Loop).Remove(this);
-
-    private void Advance(double dt)
+    protected override void OnEnable()
     {
-        if (clip is null) return;
-        StateTime += dt * Speed;
-        Apply();
+        if (slot >= 0) return;
+        registry ??= Registry.For(SceneObject.Loop);
+        slot = registry.Add(this, stateTime, Rate);
     }
 
+    protected override void OnDisable()
+    {
+        if (slot < 0) return;
+        stateTime = registry!.Time(slot);
+        registry.Remove(slot);
+        slot = -1;
+    }
+
+    protected override void OnDestroy()
+    {
+        renderer?.Release(this);
+        renderer = null;
+    }
+
+    /// <summary>The renderer's sprite was set from outside, or the renderer went: look again at the next step.</summary>
+    internal void Invalidate()
+    {
+        if (slot >= 0) registry!.Invalidate(slot);
+    }
+
+    internal void MoveTo(int newSlot) => slot = newSlot;
+
+    /// <summary>Shows the frame of the current state time, and tells the registry how long that frame holds.</summary>
     private void Apply()
     {
-        if (clip is null || !IsAlive) return;
-        int index = clip.FrameAt(StateTime);
-        if (index < 0) return;
-        if (!renderer.Exists()) renderer = SceneObject.GetComponent<SpriteRenderer>();
+        if (slot >= 0) registry!.Invalidate(slot);
+        if (!IsAlive) return;
+        if (clip is null)
+        {
+            if (slot >= 0) registry!.Hold(slot, double.NegativeInfinity, double.PositiveInfinity);
+            return;
+        }
+        double time = StateTime;
+        int index = clip.FrameAt(time);
+        if (index < 0)
+        {
+            // A clip without frames never changes the sprite.
+            if (slot >= 0) registry!.Hold(slot, double.NegativeInfinity, double.PositiveInfinity);
+            return;
+        }
+        if (!renderer.Exists())
+        {
+            renderer?.Release(this);
+            renderer = SceneObject.GetComponent<SpriteRenderer>();
+            renderer?.Drive(this);
+        }
         if (renderer is null) return;
         var frame = clip.Frames[index];
-        if (!ReferenceEquals(renderer.Sprite, frame)) renderer.Sprite = frame;
+        if (!ReferenceEquals(renderer.Sprite, frame)) renderer.SetAnimatedSprite(frame);
+        if (slot >= 0 && clip.HoldOf(time, index) is var (from, until)) registry!.Hold(slot, from, until);
     }
 
+    /// <summary>
+    /// The enabled animators of one engine, their clocks packed: a step moves every state time and calls into an
+    /// animator only when its time leaves the stretch in which its frame holds.
+    /// </summary>
     private sealed class Registry
     {
         private readonly EngineLoop loop;
-        private readonly List<Animator> enabled = [];
+        private Animator[] animators = new Animator[64];
+        private double[] times = new double[64];
+        private float[] rates = new float[64];
+        private double[] holdFrom = new double[64];
+        private double[] holdUntil = new double[64];
+        private int count;
 
         private Registry(EngineLoop loop)
         {
@@ -189,29 +278,73 @@ public sealed class Animator : Component
             loop.AnimatorStep += Step;
         }
 
-        public static Registry For(EngineLoop loop) => LoopState<Registry>.For(loop, l => new Registry(l));
+        public static Registry For(EngineLoop loop) => LoopState<Registry>.For(loop, static l => new Registry(l));
 
-        public void Add(Animator a)
+        public double Time(int slot) => times[slot];
+
+        public int Add(Animator a, double time, float rate)
         {
-            if (a.slot >= 0) return;
-            a.slot = enabled.Count;
-            enabled.Add(a);
+            if (count == animators.Length)
+            {
+                int size = count * 2;
+                Array.Resize(ref animators, size);
+                Array.Resize(ref times, size);
+                Array.Resize(ref rates, size);
+                Array.Resize(ref holdFrom, size);
+                Array.Resize(ref holdUntil, size);
+            }
+            int slot = count++;
+            animators[slot] = a;
+            times[slot] = time;
+            rates[slot] = rate;
+            Invalidate(slot);
+            return slot;
         }
 
-        public void Remove(Animator a)
+        public void Remove(int slot)
         {
-            if (a.slot < 0) return;
-            var last = enabled[^1];
-            enabled[a.slot] = last;
-            last.slot = a.slot;
-            enabled.RemoveAt(enabled.Count - 1);
-            a.slot = -1;
+            int last = --count;
+            if (slot != last)
+            {
+                animators[slot] = animators[last];
+                times[slot] = times[last];
+                rates[slot] = rates[last];
+                holdFrom[slot] = holdFrom[last];
+                holdUntil[slot] = holdUntil[last];
+                animators[slot].MoveTo(slot);
+            }
+            animators[last] = null!;
+        }
+
+        public void Set(int slot, double time, float rate)
+        {
+            times[slot] = time;
+            rates[slot] = rate;
+            Invalidate(slot);
+        }
+
+        public void Hold(int slot, double from, double until)
+        {
+            holdFrom[slot] = from;
+            holdUntil[slot] = until;
+        }
+
+        public void Invalidate(int slot)
+        {
+            holdFrom[slot] = double.PositiveInfinity;
+            holdUntil[slot] = double.NegativeInfinity;
         }
 
         private void Step()
         {
             double dt = loop.DeltaTime;
-            for (int i = 0; i < enabled.Count; i++) enabled[i].Advance(dt);
+            // Apply may switch animators on or off (through the scene), so the count is read each time round.
+            for (int i = 0; i < count; i++)
+            {
+                double t = times[i] += dt * rates[i];
+                if (t >= holdFrom[i] && t < holdUntil[i]) continue;
+                animators[i].Apply();
+            }
         }
     }
 }

@@ -11,5 +11,8 @@ internal static class LoopState<T> where T : class
     private static readonly ConditionalWeakTable<EngineLoop, T> Table = new();
 
     public static T For(EngineLoop loop, Func<EngineLoop, T> create) =>
-        Table.TryGetValue(loop, out var state) ? state : Table.GetValue(loop, l => create(l));
+        Table.TryGetValue(loop, out var state) ? state : Make(loop, create);
+
+    // Apart, so that the closure is made only on first use, not on every look-up.
+    private static T Make(EngineLoop loop, Func<EngineLoop, T> create) => Table.GetValue(loop, l => create(l));
 }

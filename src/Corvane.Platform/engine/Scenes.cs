@@ -66,6 +66,9 @@ internal sealed class SceneGraph
 
     public HookList Quit { get; } = new();
 
+    /// <summary>Moves on whenever a transform change may have changed some object's world depth (z).</summary>
+    public long DepthVersion { get; set; }
+
     /// <summary>The sequence the next component added will get.</summary>
     public long NextSequence => nextSequence;
 

@@ -9,6 +9,14 @@ namespace Corvane.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    // The registry slots of the enabled sprite renderers on this object (usually one), which keep a copy of the
+    // placement while the transform is at the top level.
+    private SpriteRegistry? sprites;
+    private int spriteSlot = -1;
+    private List<int>? moreSpriteSlots;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -30,11 +38,39 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (value.Z != localPosition.Z) DepthMoved();
+            localPosition = value;
+            if (sprites is not null) PlaceSprites();
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            // Turning about z alone keeps every child's depth; any other turn may move it.
+            if (children.Count > 0 && (value.X != 0 || value.Y != 0 || localRotation.X != 0 || localRotation.Y != 0)) DepthMoved();
+            localRotation = value;
+            if (sprites is not null) PlaceSprites();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (children.Count > 0 && value != localScale) DepthMoved();
+            localScale = value;
+            if (sprites is not null) PlaceSprites();
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -90,6 +126,7 @@ public sealed class Transform
         var scale = LossyScale;
 
         Detach();
+        DepthMoved();
         Parent = parent;
         if (parent is null)
         {
@@ -108,6 +145,7 @@ public sealed class Transform
             LocalScale = parent is null ? scale : Divide(scale, parent.LossyScale);
         }
 
+        if (sprites is not null) PlaceSprites();
         if (wasActive == obj.ActiveInHierarchy) return;
         obj.RelistTree();
         obj.PropagateActivation(!wasActive);
@@ -120,6 +158,52 @@ public sealed class Transform
         else Parent.children.Remove(this);
         Parent = null;
     }
+
+    internal void AttachSprite(SpriteRegistry registry, int slot)
+    {
+        sprites = registry;
+        if (spriteSlot < 0) spriteSlot = slot;
+        else (moreSpriteSlots ??= []).Add(slot);
+        Place(slot);
+    }
+
+    internal void DetachSprite(int slot)
+    {
+        if (spriteSlot == slot)
+        {
+            spriteSlot = -1;
+            if (moreSpriteSlots is { Count: > 0 })
+            {
+                spriteSlot = moreSpriteSlots[^1];
+                moreSpriteSlots.RemoveAt(moreSpriteSlots.Count - 1);
+            }
+        }
+        else
+        {
+            moreSpriteSlots?.Remove(slot);
+        }
+        if (spriteSlot < 0) sprites = null;
+    }
+
+    private void PlaceSprites()
+    {
+        Place(spriteSlot);
+        if (moreSpriteSlots is not null)
+            foreach (int slot in moreSpriteSlots) Place(slot);
+    }
+
+    private void Place(int slot)
+    {
+        ref var s = ref sprites!.At(slot);
+        s.Placed = Parent is null;
+        if (!s.Placed) return;
+        s.Position = localPosition;
+        s.Scale = new Vector2(localScale.X, localScale.Y);
+        s.Angle = SpriteRegistry.AngleOf(localRotation);
+    }
+
+    /// <summary>World depths may have changed, so the sprites' drawing order must be checked again.</summary>
+    private void DepthMoved() => SceneObject.Loop.Graph.DepthVersion++;
 
     private Vector3 ToParentSpace(Vector3 world) =>
         Matrix4x4.Invert(Parent!.LocalToWorld, out var inverse) ? Vector3.Transform(world, inverse) : world - Parent.Position;

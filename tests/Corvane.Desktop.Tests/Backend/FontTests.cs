@@ -29,6 +29,27 @@ public sealed class FontTests
         Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(single, 1));
     }
 
+    // The app prepares the font on a worker thread before its window opens; the renderer then takes that one and
+    // does not look for a font itself, and a failed preparation leaves text undrawn instead of failing each frame.
+    [Fact]
+    public void TheRendererUsesTheFontPreparedForIt()
+    {
+        using (var prepared = new MonoGameRenderer())
+        {
+            var font = MonoGameRenderer.PrepareFont();
+            Assert.NotNull(font);
+            prepared.UseFont(Task.FromResult<FontStashSharp.FontSystem?>(font));
+            Assert.NotNull(prepared.Font(16));
+        }
+        using var none = new MonoGameRenderer();
+        none.UseFont(Task.FromResult<FontStashSharp.FontSystem?>(null));
+        Assert.Null(none.Font(16));
+        using var failed = new MonoGameRenderer();
+        failed.UseFont(Task.FromException<FontStashSharp.FontSystem?>(new IOException("unreadable")));
+        Assert.Throws<IOException>(() => failed.Font(16));
+        Assert.Null(failed.Font(16));
+    }
+
     [Fact]
     public void FontconfigFindsAFaceWithChineseCoverage()
     {

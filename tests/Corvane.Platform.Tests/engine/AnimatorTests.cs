@@ -106,6 +106,45 @@ public sealed class AnimatorTests : IDisposable
         Assert.Same(frames[2], renderer.Sprite);
     }
 
+    [Fact]
+    public void ASpriteSetFromOutsideOrANewRendererIsOverriddenAtTheNextStep()
+    {
+        var (animator, renderer) = Hero();
+        animator.Controller = controller;
+        engine.Step(0.01);
+        renderer.Sprite = frames[7];
+        engine.Step(0.01);
+        Assert.Same(frames[0], renderer.Sprite);
+
+        renderer.Destroy();
+        var second = animator.SceneObject.AddComponent<SpriteRenderer>();
+        engine.Step(0.01);
+        Assert.Same(frames[0], second.Sprite);
+    }
+
+    // Frames shown after many uneven steps, with pauses, speed changes and replays, against the clip itself.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StepByStepTheShownFrameIsTheClipsFrameAtTheStateTime(bool looping)
+    {
+        var clip = new AnimationClip("c", 0.7f, frames, looping);
+        var (animator, renderer) = Hero();
+        animator.Controller = new AnimatorController("c", [clip]);
+        var random = new System.Random(5);
+        for (int i = 0; i < 2000; i++)
+        {
+            switch (random.Next(40))
+            {
+                case 0: animator.Enabled = !animator.Enabled; break;
+                case 1: animator.Speed = random.Next(4) * 0.5f; break;
+                case 2: animator.Play("c"); break;
+            }
+            engine.Step(random.NextDouble() * 0.05);
+            Assert.Same(frames[clip.FrameAt(animator.StateTime)], renderer.Sprite);
+        }
+    }
+
     [Theory]
     [InlineData(0.0, true, 0)]
     [InlineData(0.99, true, 3)]

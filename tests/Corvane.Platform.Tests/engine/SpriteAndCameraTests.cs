@@ -137,3 +137,117 @@ public sealed class SpriteAndCameraTests : IDisposable
 
     private static IEnumerable<SceneObject> All(SceneObject o) => [o, .. o.Transform.Children.SelectMany(c => All(c.SceneObject))];
 }
+
+/// <summary>The draws stay in order through a long run of random changes, checked against sorting every renderer afresh.</summary>
+public sealed class SpriteOrderModelTests : IDisposable
+{
+    private readonly struct Recorder(List<SpriteDraw> draws) : ISpriteDrawSink
+    {
+        public List<SpriteDraw> Draws => draws;
+
+        public void Draw(in SpriteDraw draw) => draws.Add(draw);
+    }
+
+    private static readonly Sprite Square = Sprite.Whole(Texture.Solid("square", 4, 4, Color.White));
+
+    private readonly HeadlessEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASpriteShownAgainTakesItsPlaceByDepth(bool byColor)
+    {
+        var near = Add("near", 0);
+        var far = Add("far", 0);
+        if (byColor) far.Color = Color.White.WithAlpha(0);
+        else far.Sprite = null;
+        far.Transform.LocalPosition = new Vector3(0, 0, 5);
+        Assert.Equal([near.InstanceId], Drawn());
+        Assert.Equal([near.InstanceId], Drawn());
+        if (byColor) far.Color = Color.White;
+        else far.Sprite = Square;
+        Assert.Equal([far.InstanceId, near.InstanceId], Drawn());
+    }
+
+    private static SpriteRenderer Add(string name, int order)
+    {
+        var r = new SceneObject(name).AddComponent<SpriteRenderer>();
+        r.Sprite = Square;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static List<int> Drawn()
+    {
+        var sink = new Recorder([]);
+        SpriteRenderer.Draw(ref sink, []);
+        return sink.Draws.Select(d => d.Sequence).ToList();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomChangesKeepTheDrawOrderOfAFullSort(int seed)
+    {
+        var random = new System.Random(seed);
+        var renderers = new List<SpriteRenderer>();
+        var parents = Enumerable.Range(0, 3).Select(i => new SceneObject("parent" + i)).ToArray();
+        var draws = new List<SpriteDraw>();
+        for (int step = 0; step < 600; step++)
+        {
+            var r = renderers.Count > 0 ? renderers[random.Next(renderers.Count)] : null;
+            switch (random.Next(r is null ? 1 : 17))
+            {
+                case 0:
+                    var obj = new SceneObject("s" + step);
+                    if (random.Next(3) == 0) obj.Transform.SetParent(parents[random.Next(parents.Length)].Transform);
+                    var added = obj.AddComponent<SpriteRenderer>();
+                    added.Sprite = Square;
+                    added.SortingOrder = random.Next(-2, 3);
+                    renderers.Add(added);
+                    break;
+                case 1: r!.SortingOrder = random.Next(-2, 3); break;
+                case 2: r!.Enabled = !r.Enabled; break;
+                case 3: r!.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                case 4: r!.Transform.LocalPosition = new Vector3(0, 0, random.Next(3)); break;
+                case 5: r!.Sprite = random.Next(4) == 0 ? null : Square; break;
+                case 6: r!.Color = Color.White.WithAlpha(random.Next(4) == 0 ? 0 : 1); break;
+                case 7:
+                    r!.SceneObject.Destroy();
+                    renderers.Remove(r);
+                    break;
+                case 8: parents[random.Next(parents.Length)].SetActive(random.Next(2) == 0); break;
+                case 9: r!.FlipX = !r.FlipX; break;
+                case 10:
+                case 11:
+                    var at = r!.Transform.LocalPosition;
+                    r.Transform.LocalPosition = new Vector3(random.Next(5), random.Next(5), at.Z);
+                    break;
+                case 12: parents[random.Next(parents.Length)].Transform.LocalPosition = new Vector3(0, 0, random.Next(-2, 3)); break;
+                case 13:
+                    var axis = random.Next(2) == 0 ? Vector3.UnitZ : Vector3.UnitX;
+                    parents[random.Next(parents.Length)].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(axis, random.Next(4) * 0.5f);
+                    break;
+                case 14:
+                    r!.Transform.SetParent(random.Next(2) == 0 ? null : parents[random.Next(parents.Length)].Transform, keepWorld: random.Next(2) == 0);
+                    break;
+                case 15: r!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.Next(4) * 0.5f); break;
+                case 16: r!.Transform.LocalScale = new Vector3(random.Next(1, 3), -random.Next(1, 3), 1); break;
+            }
+            var expected = renderers
+                .Where(x => x.IsActiveAndEnabled && x.Sprite is not null && x.Color.A > 0)
+                .OrderBy(x => x.SortingOrder).ThenByDescending(x => x.Transform.Position.Z).ThenBy(x => x.InstanceId)
+                .Select(x => (x.InstanceId, x.SortingOrder, x.FlipX, x.Transform.Position, new Vector2(x.Transform.LossyScale.X, x.Transform.LossyScale.Y), SpriteRegistry.AngleOf(x.Transform.Rotation))).ToList();
+            // Drawing straight from the registry, as the renderer does each frame, most steps.
+            var sink = new Recorder([]);
+            SpriteRenderer.Draw(ref sink, draws);
+            Assert.Equal(expected, sink.Draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX, d.Position, d.Scale, d.Rotation)).ToList());
+            if (step % 7 != 0) continue;
+            SpriteRenderer.Collect(draws);
+            Assert.Equal(expected, draws.Select(d => (d.Sequence, d.SortingOrder, d.FlipX, d.Position, d.Scale, d.Rotation)).ToList());
+        }
+    }
+}

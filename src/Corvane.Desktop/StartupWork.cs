@@ -1,0 +1,79 @@
+using Corvane.Lua;
+using Corvane.Logging;
+using Corvane.Web;
+using Google.Protobuf;
+using Quellmark.Pbs;
+
+namespace Corvane.Desktop;
+
+/// <summary>
+/// Work the start can do on worker threads while the window opens and the boot waits, so that no frame of the
+/// main thread stalls on it: the first exchange with the server (its connection opened and the code on both ends
+/// compiled) and the Lua bridge's code, compiled in a scratch environment the game never sees. Nothing here
+/// changes what the game does; a failure only costs the head start.
+/// </summary>
+internal static class StartupWork
+{
+    private static readonly Logger Log = LogManager.GetLogger("Startup");
+    private static Task? lua;
+
+    /// <summary>Compiles the bridge and the built-in modules' code in an environment of its own, then drops it.</summary>
+    public static void WarmLua() => lua ??= Task.Run(() => Quietly("Lua", () =>
+    {
+        using var env = new LuaEnvironment();
+        SGame.ScriptBindings.Register(env);
+        env.AddBuildin("rapidjson", LuaRapidJson.Open);
+        env.AddBuildin("lsqlite3", LuaSqlite3.Open);
+        env.AddLoader(_ => null);
+        env.SetGlobal("SRELEASE", true);
+        env.DoString("""
+            local json = require "rapidjson"
+            json.decode(json.encode({ a = 1, b = { "x" } }))
+            local _ = { CS.SGame.SBootCtl, CS.SGame.SLoading, CS.SGame.SLuaWs, CS.Corvane.Ui.UiRoot, CS.Corvane.Ui.UiText }
+            local co = coroutine.create(function() return 1 end)
+            coroutine.resume(co)
+            """, "warm");
+        env.GetGlobal<Action<float>?>("EnvOnUpdate");
+    }));
+
+    /// <summary>
+    /// Lets the Lua warm-up finish before the game's own environment starts, so the two never overlap; it is long
+    /// done by then unless the machine is very slow, and a stuck one is not waited for past a bound.
+    /// </summary>
+    public static void AwaitLua() => lua?.Wait(TimeSpan.FromSeconds(10));
+
+    /// <summary>
+    /// One request to the server (a HEAD of its root: no effect there), which opens the shared client's connection
+    /// and compiles the request code; and a root request message encoded and a reply decoded, off the main thread.
+    /// </summary>
+    public static Task WarmHttp(string baseUrl) => Task.Run(async () =>
+    {
+        Quietly("messages", () =>
+        {
+            var request = new PbRootRequest { RdUid = 1, AppVersion = "0", PackageName = "warm" };
+            PbRootResponse.Parser.ParseFrom(new PbRootResponse { Code = 1, GameUri = "warm" }.ToByteArray());
+            Corvane.Common.SHash.GetHmacSha1(request.ToByteArray(), "warm");
+        });
+        try
+        {
+            using var call = new WebCall(baseUrl, WebCall.Head) { Timeout = 10 };
+            await call.SendForResultAsync().ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            Log.Debug($"The HTTP warm-up failed: {error.Message}");
+        }
+    });
+
+    private static void Quietly(string what, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            Log.Debug($"The {what} warm-up failed: {error.Message}");
+        }
+    }
+}
