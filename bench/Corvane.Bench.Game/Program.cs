@@ -55,8 +55,8 @@ try
 {
     AppScenes.Register();
     Scenes.Load(AppScenes.Boot);
-    // The boot runs paced, its clock following real time: its downloads count a stall in the engine's real time,
-    // which a clock running ahead would make fail.
+    // The boot runs paced, its clock following real time, as in the app: its replies take real time, and frames
+    // run back to back meanwhile would only pile up idle boot frames.
     var boot = Stopwatch.StartNew();
     double booted = 0;
     while (Scenes.CurrentName != ClickScript.GameScene)

@@ -138,7 +138,12 @@ public static class DesktopApp
         var timings = args.FrameTimes ? new FrameTimings(Console.Out) : null;
         // A fast run keeps game time on a clock of its own, moved on a frame time per frame.
         var fastClock = args.Fast ? new VirtualClock { StartUtc = DateTime.UtcNow } : null;
-        if (fastClock is not null) options.Clock = fastClock;
+        if (fastClock is not null)
+        {
+            options.Clock = fastClock;
+            // Replies still take real time: a download's stall is measured on the wall.
+            options.WallClock = new RealClock();
+        }
         var watch = Stopwatch.StartNew();
         var loop = EngineLoop.Start(options);
         using var gameOver = CancellationTokenSource.CreateLinkedTokenSource(stop);

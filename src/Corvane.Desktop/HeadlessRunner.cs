@@ -15,7 +15,8 @@ public static class HeadlessRunner
 
     /// <summary>
     /// Frames back to back, with the engine's clock moved on by one target frame time before each: game time runs
-    /// as in a paced run, as fast as the machine allows.
+    /// as in a paced run, as fast as the machine allows, but for waits on the outside world (<see cref="OutsideWork"/>),
+    /// during which a frame waits up to its frame time for the reply.
     /// </summary>
     public static void RunFast(EngineLoop loop, VirtualClock clock, int? frames, CancellationToken stop) => RunFast(loop, clock, frames, stop, null);
 
@@ -25,6 +26,9 @@ public static class HeadlessRunner
         if (!ReferenceEquals(loop.Clock, clock)) throw new ArgumentException("The clock must be the engine's.", nameof(clock));
         while (!loop.QuitRequested && !stop.IsCancellationRequested && (frames is null || loop.FrameCount < frames))
         {
+            // While the game waits on the outside world, frames keep to real time, so the wait takes the game
+            // time it takes in a paced run; a reply's continuation ends the pause early.
+            if (OutsideWork.Pending > 0) AwaitOutside(loop, TimeSpan.FromSeconds(FrameTime(loop)), stop);
             clock.Advance(FrameTime(loop));
             Frame(loop, timings);
         }
@@ -43,6 +47,14 @@ public static class HeadlessRunner
             double left = next - watch.Elapsed.TotalSeconds;
             if (left > 0 && !(frames is { } n && loop.FrameCount >= n)) wait(TimeSpan.FromSeconds(left));
         }
+    }
+
+    // Up to one frame time of real time, or less once nothing outside is pending any more.
+    private static void AwaitOutside(EngineLoop loop, TimeSpan frame, CancellationToken stop)
+    {
+        var watch = Stopwatch.StartNew();
+        for (TimeSpan left = frame; left > TimeSpan.Zero && OutsideWork.Pending > 0 && !stop.IsCancellationRequested; left = frame - watch.Elapsed)
+            loop.Context.WaitForWork(left);
     }
 
     private static void Frame(EngineLoop loop, FrameTimings? timings)

@@ -134,10 +134,7 @@ public sealed class AppProcessTests : IDisposable
     [Fact]
     public void AFastHeadlessRunWithScriptedClicksPlaysARoundAndKeepsItsScoreInTheDataFolder()
     {
-        // A paced first start fetches the content: a download counts a stall in the engine's real time, which a fast
-        // run moves on with game time.
-        var first = Run("--headless", "--game-frames", "10", "--data-dir", dataDir);
-        Assert.True(first.Exit == 0, first.Output);
+        // From an empty data folder: the fast run also fetches the content first, whose replies take real time.
         string clicks = Path.Combine(root, "clicks.txt");
         File.WriteAllLines(clicks, ClickSweep(6000));
         var run = Run("--headless", "--fast", "--game-frames", "6000", "--clicks", clicks, "--data-dir", dataDir);

@@ -27,7 +27,7 @@ public class SDownloader
     private readonly long size;
     private readonly string? md5;
 
-    /// <summary>Seconds without a received byte after which a transfer counts as stalled (unscaled clock).</summary>
+    /// <summary>Seconds without a received byte after which a transfer counts as stalled (the engine's wall clock).</summary>
     internal static double StallSeconds { get; set; } = 30;
 
     /// <param name="aMd5">The lower-case hex MD5 the file must have, with exactly <paramref name="aSize"/> bytes; null checks nothing.</param>
@@ -178,12 +178,12 @@ public class SDownloader
     {
         Task<RequestResult> running = request.SendForResultAsync();
         long seen = request.DownloadedBytes;
-        double quietSince = EngineTime.RealtimeSinceStartupAsDouble;
+        double quietSince = EngineTime.WallSeconds;
         while (!running.IsCompleted)
         {
             await Task.WhenAny(running, Frames.TimerDelay(1000));
             long received = request.DownloadedBytes;
-            double now = EngineTime.RealtimeSinceStartupAsDouble;
+            double now = EngineTime.WallSeconds;
             if (received != seen)
             {
                 seen = received;

@@ -76,7 +76,8 @@ public class SWs
         try
         {
             socket.Options.SetRequestHeader("Authorization", aAuthorization);
-            await socket.ConnectAsync(new Uri(uri), CancellationToken.None);
+            using (OutsideWork.Begin())
+                await socket.ConnectAsync(new Uri(uri), CancellationToken.None);
             // A socket released while connecting (by a later Connect or a Disconnect) is not open any more.
             if (socket.State != WebSocketState.Open)
             {
@@ -155,12 +156,15 @@ public class SWs
         requestsQueue.Enqueue(frame);
 
         bool answered;
+        // The server's answer takes real time, however fast the frames run.
+        var outside = OutsideWork.Begin();
         try
         {
             answered = await action.WaitResponse(timeOut);
         }
         finally
         {
+            outside.Dispose();
             wsActions.Remove(actionUid);
         }
 
@@ -375,7 +379,10 @@ public class SWs
             else
             {
                 await sendWhole(socket, ping);
-                if (!await action.WaitResponse(10))
+                bool answered;
+                using (OutsideWork.Begin())
+                    answered = await action.WaitResponse(10);
+                if (!answered)
                     await countTimeOut("PingLoop: 超时:{0}", "PingLoop: 三次超时断开连接");
             }
         }

@@ -115,16 +115,19 @@ public sealed class BundleManager : IDisposable
     private async Task Complete(BundleInfo info, PendingLoad pending)
     {
         BundleArchive archive;
+        var outside = OutsideWork.Begin();
         try
         {
             archive = await LoadArchive(info).ConfigureAwait(false);
         }
         catch (Exception error)
         {
+            outside.Dispose();
             lock (gate) loading.Remove(info.Name);
             pending.Completion.SetException(error is BundleException ? error : new BundleException($"The bundle \"{info.Name}\" could not be loaded: {error.Message}", error));
             return;
         }
+        outside.Dispose();
         lock (gate)
         {
             loading.Remove(info.Name);

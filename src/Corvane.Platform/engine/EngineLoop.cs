@@ -33,6 +33,7 @@ public sealed class EngineLoop
         ArgumentException.ThrowIfNullOrEmpty(options.DataPath);
         Options = options;
         Clock = options.Clock;
+        WallClock = options.WallClock ?? options.Clock;
         ResourcesPath = options.ResourcesPath ?? Path.Combine(options.DataPath, "Resources");
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         Directory.CreateDirectory(options.PersistentDataPath);
@@ -47,6 +48,9 @@ public sealed class EngineLoop
     public EngineOptions Options { get; }
 
     public IClock Clock { get; }
+
+    /// <summary>The clock for waits on the outside world; the engine's own unless the options set another.</summary>
+    public IClock WallClock { get; }
 
     public MainThreadContext Context { get; }
 

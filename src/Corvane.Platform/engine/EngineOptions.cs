@@ -5,6 +5,12 @@ public sealed class EngineOptions
 {
     public IClock Clock { get; set; } = new RealClock();
 
+    /// <summary>
+    /// The clock for waits on the outside world (a network transfer that stalls); null: <see cref="Clock"/>. A run
+    /// whose frames outpace real time keeps this one real, so a reply that takes real time is not counted as lost.
+    /// </summary>
+    public IClock? WallClock { get; set; }
+
     /// <summary>Writable per-user folder; the settings file lives here. Created at start.</summary>
     public required string PersistentDataPath { get; set; }
 

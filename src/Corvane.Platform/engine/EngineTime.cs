@@ -27,6 +27,9 @@ public static class EngineTime
 
     public static double RealtimeSinceStartupAsDouble => EngineLoop.Require().Clock.Now;
 
+    /// <summary>Seconds of the clock for waits on the outside world (see <see cref="EngineOptions.WallClock"/>).</summary>
+    public static double WallSeconds => EngineLoop.Require().WallClock.Now;
+
     public static float TimeScale
     {
         get => (float)EngineLoop.Require().TimeScale;

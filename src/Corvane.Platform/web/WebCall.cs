@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net.Http.Headers;
+using Corvane.Engine;
 using Corvane.Lua;
 
 namespace Corvane.Web;
@@ -282,6 +283,7 @@ public sealed class WebCall : IDisposable
 
     private async Task<RequestResult> RunAsync(CancellationToken token)
     {
+        using var outside = OutsideWork.Begin();
         try
         {
             // The URL may carry a sign: it stays out of the error texts.
