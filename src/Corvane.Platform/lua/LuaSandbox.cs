@@ -65,7 +65,6 @@ public static class LuaSandbox
         // The engine's loop and start options (data folders, URL opener, backends) belong to the app.
         Refuse(typeof(EngineLoop));
         Refuse(typeof(EngineOptions));
-        Refuse(typeof(HeadlessEngine));
         Refuse(typeof(MainThreadContext));
         Refuse(typeof(ThreadPoolSwitch));
         Refuse(typeof(Frames), nameof(Frames.SwitchToThreadPool));
