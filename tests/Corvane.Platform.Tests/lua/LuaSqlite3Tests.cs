@@ -222,6 +222,40 @@ public sealed class LuaSqlite3Tests : IDisposable
         Assert.Contains("attempt to use closed sqlite statement", Caught(use));
     }
 
+    // step, reset, bind and bind_values are called with no Lua function around them; their errors must still name
+    // the script's line and leave the caller's frame as it was.
+    [Theory]
+    [InlineData("s:step()", "bad argument #1 to 'step' (attempt to use closed sqlite statement)")]
+    [InlineData("s:reset()", "bad argument #1 to 'reset' (attempt to use closed sqlite statement)")]
+    [InlineData("s:bind(1, 2)", "bad argument #1 to 'bind' (attempt to use closed sqlite statement)")]
+    [InlineData("s:bind_values(1)", "bad argument #1 to 'bind_values' (attempt to use closed sqlite statement)")]
+    [InlineData("t:bind_values(1)", "incorrect number of parameters to bind (1 given, 2 to bind)")]
+    [InlineData("t:bind('x', 1)", "bad argument #2 to 'bind' (number expected, got string)")]
+    [InlineData("t:bind(3, 1)", "bind index out of range [1..2]")]
+    [InlineData("t.step(db)", "bad argument #1 to 'step' (sqlite statement expected, got SqliteDatabase)")]
+    [InlineData("t.reset()", "bad argument #1 to 'reset' (sqlite statement expected, got nil)")]
+    [InlineData("t.bind_values()", "bad argument #1 to 'bind_values' (sqlite statement expected, got no value)")]
+    [InlineData("s:get_name(0)", "bad argument #1 to 'get_name' (attempt to use closed sqlite statement)")]
+    public void StatementErrorsNameTheScriptLine(string use, string message)
+    {
+        Run("s = db:prepare('SELECT 1') s:finalize() t = db:prepare('SELECT ?, ?')");
+        object?[] caught = env.DoString(
+            "local before = 'kept'\n" +
+            "local ok, m = pcall(function()\n" +
+            "  " + use + "\n" +
+            "end)\n" +
+            "return ok, m, before, coroutine.wrap(function() return pcall(function()\n" +
+            "  " + use + "\n" +
+            "end) end)()", "errors");
+        Assert.Equal(false, caught[0]);
+        Assert.Equal("[string \"errors\"]:3: " + message, caught[1]);
+        Assert.Equal("kept", caught[2]);
+        Assert.Equal(false, caught[3]);
+        Assert.Equal("[string \"errors\"]:6: " + message, caught[4]);
+        // A failure leaves nothing behind: many in a row neither grow the stack nor stop the loop.
+        Assert.Equal(5000L, Run("local n = 0 for i = 1, 5000 do if not pcall(function() " + use + " end) then n = n + 1 end end return n")[0]);
+    }
+
     [Theory]
     [InlineData("d:exec('SELECT 1')")]
     [InlineData("d:prepare('SELECT 1')")]

@@ -231,12 +231,11 @@ public static partial class LuaSqlite3
             case TypeBoolean:
                 return raw.sqlite3_bind_int64(native, parameter, lua_toboolean(L, index));
             case TypeNumber:
-                long whole = lua_tointegerx(L, index, out int isInteger);
-                return isInteger != 0 && lua_isinteger(L, index) != 0
-                    ? raw.sqlite3_bind_int64(native, parameter, whole)
-                    : raw.sqlite3_bind_double(native, parameter, lua_tonumberx(L, index, out _));
+                return lua_isinteger(L, index) != 0
+                    ? raw.sqlite3_bind_int64(native, parameter, Fast.lua_tointegerx(L, index, IntPtr.Zero))
+                    : raw.sqlite3_bind_double(native, parameter, Fast.lua_tonumberx(L, index, IntPtr.Zero));
             case TypeString:
-                return raw.sqlite3_bind_text(native, parameter, StringSpan(L, index));
+                return raw.sqlite3_bind_text(native, parameter, KnownString(L, index));
             default:
                 throw new LuaArgumentException(index, $"cannot bind a {TypeName(lua_type(L, index))} value");
         }
