@@ -61,6 +61,26 @@ public sealed class LuaSqlite3Tests : IDisposable
         Assert.Equal(2L, Run("local n = 0 for _ in db:nrows('SELECT * FROM items') do n = n + 1 end return n")[0]);
     }
 
+    [Theory]
+    [InlineData("''", "text", "")]
+    [InlineData("'名前'", "text", "名前")]
+    [InlineData("2.0", "real", 2.0)]
+    [InlineData("-0.5", "real", -0.5)]
+    [InlineData("math.maxinteger", "integer", long.MaxValue)]
+    [InlineData("3", "integer", 3L)]
+    [InlineData("true", "integer", 1L)]
+    [InlineData("false", "integer", 0L)]
+    [InlineData("nil", "null", null)]
+    public void EachBindMethodStoresAValueAsItsType(string value, string type, object? stored)
+    {
+        foreach (string bind in new[] { $"s:bind_values({value})", $"s:bind(1, {value})", $"s:bind_names({{ {value} }})" })
+        {
+            object?[] row = Run("local s = db:prepare('SELECT typeof(?1), ?1') assert(" + bind + " == sqlite3.OK)" +
+                " assert(s:step() == sqlite3.ROW) local t, v = s:get_value(0), s:get_value(1) s:finalize() return t, v");
+            Assert.Equal(new object?[] { type, stored }, row);
+        }
+    }
+
     [Fact]
     public void NamedParametersTakeTheTableFields()
     {

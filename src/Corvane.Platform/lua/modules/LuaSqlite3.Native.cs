@@ -75,9 +75,8 @@ public static partial class LuaSqlite3
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Step(IntPtr L)
     {
-        Fast.lua_settop(L, 3);
         var state = StateOf(L);
-        var statement = Statement(state, L);
+        var statement = Statement(state, L, padded: true);
         int rc = RunActive(state.Kit, L, statement, reset: false);
         Fast.lua_pushinteger(L, rc);
         return 1;
@@ -86,9 +85,8 @@ public static partial class LuaSqlite3
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Reset(IntPtr L)
     {
-        Fast.lua_settop(L, 3);
         var state = StateOf(L);
-        var statement = Statement(state, L);
+        var statement = Statement(state, L, padded: true);
         int rc = RunActive(state.Kit, L, statement, reset: true);
         Fast.lua_pushinteger(L, rc);
         return 1;
@@ -145,13 +143,102 @@ public static partial class LuaSqlite3
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static SqliteStatement Statement(State state, IntPtr L) =>
-        state.Kit.TryGetFast(L, 1) as SqliteStatement ?? state.Kit.Get<SqliteStatement>(L, 1, "sqlite statement");
+    private static SqliteStatement Statement(State state, IntPtr L, bool padded = false) =>
+        state.Kit.TryGetFast(L, 1) as SqliteStatement ?? NotStatement(state, L, padded);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SqliteStatement NotStatement(State state, IntPtr L, bool padded)
+    {
+        if (padded) Fast.lua_settop(L, 3);
+        return state.Kit.Get<SqliteStatement>(L, 1, "sqlite statement");
+    }
 
     private static int Raise(IntPtr L, Exception error, string name)
     {
         try { return StateOf(L).Kit.Raise(L, error, name); }
         catch (Exception) { return 0; }
+    }
+
+    /// <summary>
+    /// SQLite's own entry points for the calls a prepared-insert loop makes per row, called with the raw statement
+    /// pointer: SQLitePCLRaw's wrappers add a reference count on the handle and an interface call to each. Used only
+    /// when they are those of the very library SQLitePCLRaw loaded (the version text is at the same address);
+    /// otherwise the wrappers are used. The caller holds the statement object, so the handle stays open.
+    /// </summary>
+    internal static class Sqlite
+    {
+        private const string Library = "e_sqlite3";
+        private static readonly IntPtr Transient = -1;
+
+        public static readonly bool Direct = Loaded();
+
+        private static unsafe bool Loaded()
+        {
+            try
+            {
+                _ = initialized.Value;
+                ref readonly byte version = ref raw.sqlite3_libversion().GetPinnableReference();
+                return !Unsafe.IsNullRef(in version) && sqlite3_libversion() == (IntPtr)Unsafe.AsPointer(ref Unsafe.AsRef(in version));
+            }
+            catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int BindInt64(sqlite3_stmt statement, int index, long value)
+        {
+            if (!Direct) return raw.sqlite3_bind_int64(statement, index, value);
+            int rc = sqlite3_bind_int64(statement.DangerousGetHandle(), index, value);
+            GC.KeepAlive(statement);
+            return rc;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int BindDouble(sqlite3_stmt statement, int index, double value)
+        {
+            if (!Direct) return raw.sqlite3_bind_double(statement, index, value);
+            int rc = sqlite3_bind_double(statement.DangerousGetHandle(), index, value);
+            GC.KeepAlive(statement);
+            return rc;
+        }
+
+        /// <summary>Binds a copy of the text; an empty one is an empty text, never NULL.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static unsafe int BindText(sqlite3_stmt statement, int index, ReadOnlySpan<byte> text)
+        {
+            if (!Direct) return raw.sqlite3_bind_text(statement, index, text);
+            byte none = 0;
+            int rc;
+            fixed (byte* bytes = &(text.IsEmpty ? ref none : ref MemoryMarshal.GetReference(text)))
+                rc = sqlite3_bind_text(statement.DangerousGetHandle(), index, bytes, text.Length, Transient);
+            GC.KeepAlive(statement);
+            return rc;
+        }
+
+        public static int Step(sqlite3_stmt statement)
+        {
+            if (!Direct) return raw.sqlite3_step(statement);
+            int rc = sqlite3_step(statement.DangerousGetHandle());
+            GC.KeepAlive(statement);
+            return rc;
+        }
+
+        public static int Reset(sqlite3_stmt statement)
+        {
+            if (!Direct) return raw.sqlite3_reset(statement);
+            int rc = sqlite3_reset(statement.DangerousGetHandle());
+            GC.KeepAlive(statement);
+            return rc;
+        }
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] private static extern IntPtr sqlite3_libversion();
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] private static extern int sqlite3_bind_int64(IntPtr statement, int index, long value);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] private static extern int sqlite3_bind_double(IntPtr statement, int index, double value);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] private static extern unsafe int sqlite3_bind_text(IntPtr statement, int index, byte* text, int length, IntPtr destructor);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] private static extern int sqlite3_step(IntPtr statement);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] private static extern int sqlite3_reset(IntPtr statement);
     }
 
     /// <summary>Lua calls the hot entries make, blittable so they are called inline. None of them can raise,
