@@ -126,6 +126,11 @@ public static partial class LuaRapidJson
         /// <summary>Scratch bytes of the decoder, kept between calls.</summary>
         public byte[] Scratch { get; set; } = new byte[256];
 
+        /// <summary>The decoder's size hints and key cache, kept between calls.</summary>
+        public int[] Sizes { get; } = new int[JsonParser<LuaSink>.SizeSlots];
+
+        public KeyCache Keys { get; } = new();
+
         public static State Of(LuaEnvironment env) => states.GetValue(env, e => new State(e));
     }
 
@@ -416,24 +421,30 @@ public static partial class LuaRapidJson
     /// <summary>
     /// Stops Lua's collector while the module builds or walks a large value, and starts it again after. With the
     /// collector stopped no finalizer can run, so no call made meanwhile reaches managed code, and the module can
-    /// use the cheap native calls of <see cref="Native"/>.
+    /// use the cheap native calls of <see cref="Native"/>. Restarting forgets what was allocated meanwhile, so the
+    /// collector is then given the step those bytes call for: a loop of decodes would otherwise never collect.
     /// </summary>
     internal readonly struct GcPause : IDisposable
     {
         private readonly IntPtr L;
         private readonly bool restart;
+        private readonly int kilobytes;
 
         public GcPause(IntPtr L)
         {
             this.L = L;
             restart = lua_gc(L, GcIsRunning, 0) == 1;
+            kilobytes = lua_gc(L, GcCount, 0);
             // Not running means stopped by the script, or inside a finalizer, where no collection step happens.
             if (restart) lua_gc(L, GcStop, 0);
         }
 
         public void Dispose()
         {
-            if (restart) lua_gc(L, GcRestart, 0);
+            if (!restart) return;
+            lua_gc(L, GcRestart, 0);
+            int grown = lua_gc(L, GcCount, 0) - kilobytes;
+            if (grown > 0) lua_gc(L, GcStep, grown);
         }
 
         private const int GcStop = 0;
@@ -450,6 +461,8 @@ public static partial class LuaRapidJson
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int index);
