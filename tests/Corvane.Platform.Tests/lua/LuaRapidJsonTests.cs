@@ -279,6 +279,38 @@ public sealed class LuaRapidJsonTests : IDisposable
         Assert.True((double)kib[1]! < (double)kib[0]! + 8 * size, $"peak {kib[1]} KiB over a base of {kib[0]} KiB, one tree {size} KiB");
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{sort_keys = true}")]
+    [InlineData("{pretty = true}")]
+    public void FinalizersThatEncodeAndDecodeMeanwhileChangeNothing(string options)
+    {
+        object?[] result = env.DoString($$"""
+            local options = {{options}}
+            local big = {}
+            for i = 1, 3000 do big[i] = { id = i, name = 'n' .. i, tags = { 'a', 'b' } } end
+            local expected = json.encode(big, options)
+            local runs = 0
+            local function litter()
+              for i = 1, 200 do
+                setmetatable({}, { __gc = function()
+                  runs = runs + 1
+                  big[1].name = 'n1'
+                  json.decode(json.encode({ i, { x = i } }, options))
+                end })
+              end
+            end
+            for round = 1, 30 do
+              litter()
+              assert(json.encode(big, options) == expected)
+              assert(#json.decode(expected) == 3000)
+            end
+            collectgarbage()
+            return runs > 0
+            """);
+        Assert.Equal(true, result[0]);
+    }
+
     // ---- Document and JSON Pointer ----
 
     [Theory]

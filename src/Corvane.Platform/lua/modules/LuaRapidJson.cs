@@ -209,7 +209,9 @@ public static partial class LuaRapidJson
 
     private static void EncodeTo(IntPtr L, State state, Options options, JsonOutput output)
     {
-        using var pause = new GcPause(L);
+        // The walk allocates nothing, so no collection step (and no finalizer) can happen in it, and the collector
+        // need not be stopped; only sorting keys pushes key strings again.
+        using var pause = options.SortKeys ? new GcPause(L) : default;
         var writer = new TableWriter(L, state, options, output);
         writer.Value(lua_gettop(L), 0);
     }
@@ -452,8 +454,9 @@ public static partial class LuaRapidJson
         private const int GcIsRunning = 9;
     }
 
-    /// <summary>Lua calls without the GC transition, made only while <see cref="GcPause"/> holds the collector:
-    /// none of them can then run a finalizer, block, or call back into managed code.</summary>
+    /// <summary>Lua calls without the GC transition, made only while <see cref="GcPause"/> holds the collector or
+    /// in a walk that allocates nothing: none of them can then run a finalizer, block, or call back into managed
+    /// code.</summary>
     internal static class Native
     {
         private const string Library = "lua54";
