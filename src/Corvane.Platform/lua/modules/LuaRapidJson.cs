@@ -352,13 +352,15 @@ public static partial class LuaRapidJson
         private void Array(int index, long count, int depth)
         {
             output.Byte((byte)'[');
+            // Each element is pushed above the table, which is the top.
+            int slot = index + 1;
             for (long i = 1; i <= count; i++)
             {
                 if (i > 1) output.Byte((byte)',');
                 output.NewLine(depth + 1);
                 Native.lua_rawgeti(L, index, i);
-                Value(Native.lua_gettop(L), depth + 1);
-                Native.lua_settop(L, -2);
+                Value(slot, depth + 1);
+                Native.lua_settop(L, index);
             }
             if (count > 0) output.NewLine(depth);
             output.Byte((byte)']');
@@ -368,20 +370,22 @@ public static partial class LuaRapidJson
         {
             output.Byte((byte)'{');
             bool any = false;
+            // Key and value are pushed above the table, which is the top.
+            int key = index + 1, value = index + 2;
             Native.lua_pushnil(L);
             while (Native.lua_next(L, index) != 0)
             {
                 // Only string keys make members; keys of other types are left out.
-                if (Native.lua_type(L, -2) == TypeString)
+                if (Native.lua_type(L, key) == TypeString)
                 {
                     if (any) output.Byte((byte)',');
                     any = true;
                     output.NewLine(depth + 1);
-                    output.String(Native.StringAt(L, -2));
+                    output.String(Native.StringAt(L, key));
                     output.Colon();
-                    Value(Native.lua_gettop(L), depth + 1);
+                    Value(value, depth + 1);
                 }
-                Native.lua_settop(L, -2);
+                Native.lua_settop(L, key);
             }
             if (any) output.NewLine(depth);
             output.Byte((byte)'}');
