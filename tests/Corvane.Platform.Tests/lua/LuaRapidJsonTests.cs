@@ -169,7 +169,22 @@ public sealed class LuaRapidJsonTests : IDisposable
             "0.0", "-0.0", "0.1", "1e22", "1e23", "9007199254740992.0", "9007199254740993.0", "9007199254740995e-3",
             "123456789012345678.5", "1.7976931348623157e308", "4.9e-324", "2.2250738585072014e-308", "1e-22",
             "0.000000000000000000001", "12345678901234567890e-10", "1.0e+0", "5E-1", "-123.456e2", "1e0",
+            // Exactly halfway between two doubles: ties go to the even one.
+            "9007199254740993.0", "9007199254740995.0", "9007199254740993.00", "4503599627370496.5", "4503599627370497.5",
+            "18014398509481986.0", "18014398509481990.0", "1844674407370955161.5", "9999999999999999999e-3", "0.9999999999999999999",
         };
+        // 17 to 19 digits with the point anywhere (or an exponent): more digits than a double holds exactly.
+        for (int i = 0; i < 3000; i++)
+        {
+            int count = random.Next(17, 20);
+            var digits = new char[count];
+            for (int d = 0; d < count; d++) digits[d] = (char)('0' + random.Next(d == 0 ? 1 : 0, 10));
+            string mantissa = new string(digits);
+            int point = random.Next(0, count);
+            texts.Add(random.Next(4) == 0
+                ? mantissa + "e-" + random.Next(1, 25)
+                : (point == 0 ? "0" : mantissa[..point]) + "." + mantissa[point..]);
+        }
         for (int i = 0; i < 3000; i++)
         {
             double value = (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-30, 30));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -40,6 +41,16 @@ public static partial class LuaRapidJson
     /// counts per depth, cleared) it hints each container with the size of the last one at its depth: the rows of
     /// a list tend to have the same shape.
     /// </summary>
+    private static readonly UInt128[] integerPowersOfTen = MakePowersOfTen();
+
+    private static UInt128[] MakePowersOfTen()
+    {
+        var powers = new UInt128[23];
+        powers[0] = 1;
+        for (int i = 1; i < powers.Length; i++) powers[i] = powers[i - 1] * 10;
+        return powers;
+    }
+
     private static readonly double[] powersOfTen =
         [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
 
@@ -136,14 +147,26 @@ public static partial class LuaRapidJson
             {
                 if (Peek() != '"') throw Fail("Missing a name for object member.");
                 sink.Key(String());
-                SkipSpace();
-                if (Peek() != ':') throw Fail("Missing a colon after a name of object member.");
-                position++;
+                // Compact text first: the colon, or the comma, right after what came before.
+                if (position < text.Length && text[position] == ':')
+                {
+                    position++;
+                }
+                else
+                {
+                    SkipSpace();
+                    if (Peek() != ':') throw Fail("Missing a colon after a name of object member.");
+                    position++;
+                }
                 SkipSpace();
                 Value(depth + 1);
                 sink.EndMember();
-                SkipSpace();
-                int next = Peek();
+                int next = position < text.Length ? text[position] : -1;
+                if (next <= ' ')
+                {
+                    SkipSpace();
+                    next = Peek();
+                }
                 if (next == ',')
                 {
                     position++;
@@ -202,36 +225,52 @@ public static partial class LuaRapidJson
             int start = ++position;
             var rest = text[start..];
             // Most strings are short: a plain loop finds their end sooner than a vector search gets going.
-            int stop = 0;
-            int quick = Math.Min(rest.Length, 24);
-            while (stop < quick && !StringStop(rest[stop])) stop++;
-            if (stop == quick)
-            {
-                int found = rest[stop..].IndexOfAny(mustEscape);
-                stop = found < 0 ? rest.Length : stop + found;
-            }
+            int stop = PlainRun(rest);
             if (stop < rest.Length && rest[stop] == '"')
             {
                 position = start + stop + 1;
                 return rest[..stop];
             }
-            return Escaped(start);
+            return Escaped(start, stop);
         }
 
-        /// <summary>A quote, a backslash or a control character: where the plain bytes of a string stop.</summary>
+        /// <summary>How many bytes from the start are plain (no quote, backslash or control character).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool StringStop(byte b) => b < 0x20 || b == '"' || b == '\\';
+        private static int PlainRun(ReadOnlySpan<byte> rest)
+        {
+            // Most runs are short: a plain loop finds their end sooner than a vector search gets going.
+            int stop = 0;
+            int quick = Math.Min(rest.Length, 24);
+            var stops = StringStops;
+            while (stop < quick && stops[rest[stop]] == 0) stop++;
+            if (stop < quick) return stop;
+            int found = rest[stop..].IndexOfAny(mustEscape);
+            return found < 0 ? rest.Length : stop + found;
+        }
 
-        private ReadOnlySpan<byte> Escaped(int start)
+        /// <summary>1 for a quote, a backslash or a control character: where the plain bytes of a string stop.</summary>
+        private static ReadOnlySpan<byte> StringStops =>
+        [
+            1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
+            0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        ];
+
+        /// <summary>Reads on from a string's first byte that needs care, <paramref name="plain"/> bytes after
+        /// <paramref name="start"/>, through the scratch buffer.</summary>
+        private ReadOnlySpan<byte> Escaped(int start, int plain)
         {
             int length = 0;
             position = start;
             Span<byte> utf8 = stackalloc byte[4];
-            while (true)
+            for (int run = plain; ; run = PlainRun(text[position..]))
             {
                 // Plain bytes go over in runs, up to the next quote, backslash or control character.
-                int run = text[position..].IndexOfAny(mustEscape);
-                if (run < 0) run = text.Length - position;
                 if (run > 0)
                 {
                     if (length + run > scratch.Length) System.Array.Resize(ref scratch, Math.Max(scratch.Length * 2, length + run));
@@ -395,11 +434,20 @@ public static partial class LuaRapidJson
             // A decimal whose digits and power of ten are both exact doubles: one division or product rounds
             // it correctly, as the full parse would.
             int scale = exponent - fraction;
-            if (!integral && digits <= 19 && whole <= 1UL << 53 && scale is >= -22 and <= 22)
+            if (!integral && digits <= 19 && scale is >= -22 and <= 22)
             {
-                double exact = scale < 0 ? whole / powersOfTen[-scale] : whole * powersOfTen[scale];
-                sink.Real(minus ? -exact : exact);
-                return;
+                if (whole <= 1UL << 53)
+                {
+                    double exact = scale < 0 ? whole / powersOfTen[-scale] : whole * powersOfTen[scale];
+                    sink.Real(minus ? -exact : exact);
+                    return;
+                }
+                if (scale < 0)
+                {
+                    double quotient = Quotient(whole, -scale);
+                    sink.Real(minus ? -quotient : quotient);
+                    return;
+                }
             }
             var span = text[start..position];
             if (integral && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long big))
@@ -412,11 +460,31 @@ public static partial class LuaRapidJson
             sink.Real(value);
         }
 
+        /// <summary><paramref name="digits"/> / 10^<paramref name="power"/> (power 1..22) rounded to the nearest
+        /// double, ties to even, in integer arithmetic: a quotient of at least 54 bits and the remainder decide.</summary>
+        private static double Quotient(ulong digits, int power)
+        {
+            UInt128 divisor = integerPowersOfTen[power];
+            int shift = Math.Max(0, 54 + (128 - (int)UInt128.LeadingZeroCount(divisor)) - (64 - BitOperations.LeadingZeroCount(digits)));
+            var (quotient, remainder) = UInt128.DivRem((UInt128)digits << shift, divisor);
+            int extra = 128 - (int)UInt128.LeadingZeroCount(quotient) - 53;
+            ulong mantissa = (ulong)(quotient >> extra);
+            ulong below = (ulong)quotient & ((1UL << extra) - 1);
+            ulong half = 1UL << (extra - 1);
+            if (below > half || (below == half && (remainder != 0 || (mantissa & 1) != 0))) mantissa++;
+            return Math.ScaleB(mantissa, extra - shift);
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool IsDigit(int c) => (uint)(c - '0') <= 9;
 
         private void Literal(ReadOnlySpan<byte> word)
         {
+            if (text[position..].StartsWith(word))
+            {
+                position += word.Length;
+                return;
+            }
             for (int i = 0; i < word.Length; i++)
             {
                 if (position >= text.Length || text[position] != word[i]) throw Fail("Invalid value.");
@@ -484,11 +552,12 @@ public static partial class LuaRapidJson
 
     /// <summary>
     /// Short object keys of one decode, kept in stack slots below the value being built: a key seen before is
-    /// pushed as a copy of its slot. Direct-mapped by the key's bytes (up to 16, compared whole).
+    /// pushed as a copy of its slot. Two ways per set, by the key's bytes (up to 16, compared whole).
     /// </summary>
     internal sealed class KeyCache
     {
-        public const int Slots = 64;
+        private const int Sets = 64;
+        public const int Slots = Sets * 2;
         private const int MaxLength = 16;
 
         private readonly ulong[] heads = new ulong[Slots];
@@ -512,24 +581,45 @@ public static partial class LuaRapidJson
                 Native.PushBytes(L, key);
                 return;
             }
-            ulong head, tail;
+            // The first and the last bytes, in pieces that overlap when the key is shorter than both: with the
+            // length, they fix every byte.
+            ref byte start = ref MemoryMarshal.GetReference(key);
+            ulong head, tail = 0;
             if (length >= 8)
             {
-                // Two words that overlap for shorter keys: with the length, they fix every byte.
-                head = Unsafe.ReadUnaligned<ulong>(ref MemoryMarshal.GetReference(key));
-                tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetReference(key), length - 8));
+                head = Unsafe.ReadUnaligned<ulong>(ref start);
+                tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref start, length - 8));
+            }
+            else if (length >= 4)
+            {
+                head = Unsafe.ReadUnaligned<uint>(ref start) | (ulong)Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, length - 4)) << 32;
+            }
+            else if (length >= 2)
+            {
+                head = Unsafe.ReadUnaligned<ushort>(ref start) | (ulong)Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref start, length - 2)) << 16;
             }
             else
             {
-                head = 0;
-                for (int i = 0; i < length; i++) head |= (ulong)key[i] << (i * 8);
-                tail = 0;
+                head = length == 1 ? start : 0UL;
             }
-            int slot = (int)(((head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ (ulong)length) >> 58);
+            int slot = (int)(((head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ (ulong)length) >> 58) * 2;
             if (lengths[slot] == length && heads[slot] == head && tails[slot] == tail)
             {
                 Native.lua_pushvalue(L, first + slot);
                 return;
+            }
+            if (lengths[slot + 1] == length && heads[slot + 1] == head && tails[slot + 1] == tail)
+            {
+                Native.lua_pushvalue(L, first + slot + 1);
+                return;
+            }
+            // A new key goes first in its set; the one it displaces moves second.
+            if (lengths[slot] >= 0)
+            {
+                Native.lua_copy(L, first + slot, first + slot + 1);
+                heads[slot + 1] = heads[slot];
+                tails[slot + 1] = tails[slot];
+                lengths[slot + 1] = lengths[slot];
             }
             Native.PushBytes(L, key);
             Native.lua_copy(L, -1, first + slot);
