@@ -85,11 +85,11 @@ public static partial class LuaRapidJson
 
     private readonly struct TreeSink(TreeBuilder tree) : IJsonSink
     {
-        public void StartObject(int sizeHint) => tree.Open(new JsonObject());
+        public void StartObject(int sizeHint, int depth) => tree.Open(new JsonObject());
         public void Key(ReadOnlySpan<byte> name) => tree.Key(name);
         public void EndMember() { }
         public void EndObject() => tree.Close();
-        public void StartArray(int sizeHint) => tree.Open(new JsonArray());
+        public void StartArray(int sizeHint, int depth) => tree.Open(new JsonArray());
         public void EndElement(long index) { }
         public void EndArray() => tree.Close();
         public void String(ReadOnlySpan<byte> text) => tree.Add(new JsonText(text.ToArray()));

@@ -18,14 +18,14 @@ public static partial class LuaRapidJson
     }
 
     /// <summary>What the parser builds: Lua values on the stack, or a document tree. A size hint is the member or
-    /// element count the container will likely have (0 when unknown).</summary>
+    /// element count the container will likely have (0 when unknown); the depth counts the containers around it.</summary>
     internal interface IJsonSink
     {
-        void StartObject(int sizeHint);
+        void StartObject(int sizeHint, int depth);
         void Key(ReadOnlySpan<byte> name);
         void EndMember();
         void EndObject();
-        void StartArray(int sizeHint);
+        void StartArray(int sizeHint, int depth);
         void EndElement(long index);
         void EndArray();
         void String(ReadOnlySpan<byte> text);
@@ -134,7 +134,7 @@ public static partial class LuaRapidJson
         private void Object(int depth)
         {
             position++;
-            sink.StartObject(SizeHint(depth * 2));
+            sink.StartObject(SizeHint(depth * 2), depth);
             SkipSpace();
             if (Peek() == '}')
             {
@@ -187,7 +187,7 @@ public static partial class LuaRapidJson
         private void Array(int depth)
         {
             position++;
-            sink.StartArray(SizeHint(depth * 2 + 1));
+            sink.StartArray(SizeHint(depth * 2 + 1), depth);
             SkipSpace();
             if (Peek() == ']')
             {
@@ -513,9 +513,15 @@ public static partial class LuaRapidJson
     /// keys seen before are pushed from the <see cref="KeyCache"/> instead of being looked up in Lua's string table.</summary>
     private readonly struct LuaSink(IntPtr L, State state, KeyCache keys) : IJsonSink
     {
-        public void StartObject(int sizeHint)
+        /// <summary>Levels the decode reserves stack for at its start; deeper ones reserve their own.</summary>
+        public const int ReservedDepth = 32;
+
+        /// <summary>Stack slots a level takes: the table, a key, and a value being made.</summary>
+        public const int LevelSlots = 3;
+
+        public void StartObject(int sizeHint, int depth)
         {
-            if (Native.lua_checkstack(L, 4) == 0) throw new JsonSyntaxException("Nesting is too deep.", 0);
+            if (depth >= ReservedDepth && Native.lua_checkstack(L, LevelSlots + 1) == 0) throw new JsonSyntaxException("Nesting is too deep.", 0);
             Native.lua_createtable(L, 0, Math.Max(sizeHint, 4));
             Native.lua_rawgeti(L, RegistryIndex, state.ObjectMeta);
             Native.lua_setmetatable(L, -2);
@@ -527,9 +533,9 @@ public static partial class LuaRapidJson
 
         public void EndObject() { }
 
-        public void StartArray(int sizeHint)
+        public void StartArray(int sizeHint, int depth)
         {
-            if (Native.lua_checkstack(L, 4) == 0) throw new JsonSyntaxException("Nesting is too deep.", 0);
+            if (depth >= ReservedDepth && Native.lua_checkstack(L, LevelSlots + 1) == 0) throw new JsonSyntaxException("Nesting is too deep.", 0);
             Native.lua_createtable(L, Math.Max(sizeHint, 4), 0);
             Native.lua_rawgeti(L, RegistryIndex, state.ArrayMeta);
             Native.lua_setmetatable(L, -2);
@@ -633,7 +639,8 @@ public static partial class LuaRapidJson
     internal static void ParseToLua(IntPtr L, State state, ReadOnlySpan<byte> text)
     {
         int top = lua_gettop(L);
-        LuaEnvironment.EnsureStack(L, KeyCache.Slots + 8);
+        if (lua_checkstack(L, KeyCache.Slots + LuaSink.ReservedDepth * LuaSink.LevelSlots + 8) == 0)
+            throw new JsonSyntaxException("Nesting is too deep.", 0);
         using var pause = new GcPause(L);
         // The key slots, then the value.
         Native.lua_settop(L, top + KeyCache.Slots);
