@@ -35,12 +35,6 @@ public static partial class LuaRapidJson
         void Null();
     }
 
-    /// <summary>
-    /// A JSON parser with RapidJSON's error texts and offsets, reading the text in place. Strings without escapes
-    /// go to the sink straight from the text; escaped ones through one scratch buffer. With <c>sizes</c> (two
-    /// counts per depth, cleared) it hints each container with the size of the last one at its depth: the rows of
-    /// a list tend to have the same shape.
-    /// </summary>
     private static readonly UInt128[] integerPowersOfTen = MakePowersOfTen();
 
     private static UInt128[] MakePowersOfTen()
@@ -54,6 +48,12 @@ public static partial class LuaRapidJson
     private static readonly double[] powersOfTen =
         [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
 
+    /// <summary>
+    /// A JSON parser with RapidJSON's error texts and offsets, reading the text in place. Strings without escapes
+    /// go to the sink straight from the text; escaped ones through one scratch buffer. With <c>sizes</c> (two
+    /// counts per depth, cleared) it hints each container with the size of the last one at its depth: the rows of
+    /// a list tend to have the same shape.
+    /// </summary>
     internal ref struct JsonParser<TSink> where TSink : IJsonSink
     {
         /// <summary>Hints stop here: a larger container grows as it fills, and a small sibling wastes little.</summary>
@@ -224,7 +224,6 @@ public static partial class LuaRapidJson
         {
             int start = ++position;
             var rest = text[start..];
-            // Most strings are short: a plain loop finds their end sooner than a vector search gets going.
             int stop = PlainRun(rest);
             if (stop < rest.Length && rest[stop] == '"')
             {
