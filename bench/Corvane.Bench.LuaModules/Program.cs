@@ -9,6 +9,8 @@ using SQLitePCL;
 // against Utf8JsonReader building a Dictionary/List tree, rapidjson.encode of that tree against Utf8JsonWriter,
 // and 100,000 prepared lsqlite3 inserts in one transaction against the same loop on raw SQLitePCLRaw.
 const int Rounds = 15;
+// Both sides reach steady code (tiered compilation) only after several rounds; earlier rounds are dropped.
+const int Warmup = 12;
 const int Rows = 100_000;
 
 byte[] document = Documents.Make(1 << 20);
@@ -89,11 +91,11 @@ static double Compare(string name, Action luaSetup, Action lua, Action netSetup,
     // Rounds alternate between the two sides, so both meet the same load on the machine.
     var luaRuns = new List<(double Ms, long Bytes)>();
     var netRuns = new List<(double Ms, long Bytes)>();
-    for (int i = 0; i < Rounds + 3; i++)
+    for (int i = 0; i < Rounds + Warmup; i++)
     {
         var a = Once(luaSetup, lua);
         var b = Once(netSetup, net);
-        if (i < 3) continue;
+        if (i < Warmup) continue;
         luaRuns.Add(a);
         netRuns.Add(b);
     }

@@ -108,6 +108,14 @@ public sealed partial class LuaEnvironment
         return before;
     }
 
+    /// <summary>
+    /// For host code that native Lua calls outside the bridge's dispatch (a module's direct entry): the cap does not
+    /// apply until <see cref="EndHostCode"/>, so an allocation there cannot raise a Lua error over managed frames.
+    /// </summary>
+    internal int BeginHostCode() => SetLuaRunning(0);
+
+    internal void EndHostCode(int mark) => SetLuaRunning(mark);
+
     private static unsafe KeraLua.Lua NewState(IntPtr heapBlock)
     {
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, UIntPtr, UIntPtr, IntPtr> allocate = &Allocate;

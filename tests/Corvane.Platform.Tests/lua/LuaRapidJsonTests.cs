@@ -162,6 +162,173 @@ public sealed class LuaRapidJsonTests : IDisposable
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
     }
 
+    [Fact]
+    public void DecodedNumbersAreTheNearestDoubles()
+    {
+        // Texts of every shape the decoder reads: Lua's own conversion (the C library's) must agree, bit for bit.
+        var random = new Random(7);
+        var texts = new List<string>
+        {
+            "0.0", "-0.0", "0.1", "1e22", "1e23", "9007199254740992.0", "9007199254740993.0", "9007199254740995e-3",
+            "123456789012345678.5", "1.7976931348623157e308", "4.9e-324", "2.2250738585072014e-308", "1e-22",
+            "0.000000000000000000001", "12345678901234567890e-10", "1.0e+0", "5E-1", "-123.456e2", "1e0",
+            // Exactly halfway between two doubles: ties go to the even one.
+            "9007199254740993.0", "9007199254740995.0", "9007199254740993.00", "4503599627370496.5", "4503599627370497.5",
+            "18014398509481986.0", "18014398509481990.0", "1844674407370955161.5", "9999999999999999999e-3", "0.9999999999999999999",
+        };
+        // 17 to 19 digits with the point anywhere (or an exponent): more digits than a double holds exactly.
+        for (int i = 0; i < 3000; i++)
+        {
+            int count = random.Next(17, 20);
+            var digits = new char[count];
+            for (int d = 0; d < count; d++) digits[d] = (char)('0' + random.Next(d == 0 ? 1 : 0, 10));
+            string mantissa = new string(digits);
+            int point = random.Next(0, count);
+            texts.Add(random.Next(4) == 0
+                ? mantissa + "e-" + random.Next(1, 25)
+                : (point == 0 ? "0" : mantissa[..point]) + "." + mantissa[point..]);
+        }
+        for (int i = 0; i < 3000; i++)
+        {
+            double value = (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-30, 30));
+            string format = (i % 5) switch { 0 => "R", 1 => "F3", 2 => "E5", 3 => "G17", _ => "F" + random.Next(1, 12) };
+            string text = value.ToString(format, System.Globalization.CultureInfo.InvariantCulture).Replace("E+", "e");
+            if (text.IndexOfAny(['.', 'e', 'E']) >= 0) texts.Add(text);
+        }
+        env["text"] = "[" + string.Join(",", texts) + "]";
+        env["count"] = (long)texts.Count;
+        env.DoString("parts = {} for part in text:sub(2, -2):gmatch('[^,]+') do parts[#parts + 1] = part end");
+        object?[] result = env.DoString("local t = json.decode(text) assert(#t == count and #parts == count)" +
+            " for i = 1, count do local v = t[i] if math.type(v) ~= 'float' or v ~= tonumber(parts[i]) or (v == 0 and 1 / v ~= 1 / tonumber(parts[i])) then" +
+            " return parts[i], v end end return 'same'");
+        Assert.Equal("same", result[0]);
+    }
+
+    [Fact]
+    public void KeysComeBackAsTheyWereWritten()
+    {
+        // Many keys of every short length, sharing heads and tails, escaped or not, in rows of varying order and
+        // size, each holding its own name: a key pushed for another one shows.
+        var random = new Random(11);
+        var keys = new List<string> { "", "a", "ab", "abcdefgh", "abcdefghi", "xbcdefgh", "abcdefgx", "0123456789abcdef", "0123456789abcdeg", "0123456789abcdefg", "名前", "\\u00e9t\\u00e9", "a\\nb", "\\\"", "tag" };
+        // More keys of one length and head than the cache has slots: some must meet in a slot.
+        for (int i = 0; i < 100; i++) keys.Add("samehead" + i.ToString("D3"));
+        for (int i = 0; i < 150; i++) keys.Add(new string(Enumerable.Range(0, random.Next(1, 21)).Select(_ => (char)('a' + random.Next(3))).ToArray()));
+        keys = keys.Distinct().ToList();
+        var rows = new List<string>();
+        for (int r = 0; r < 400; r++)
+        {
+            var chosen = keys.OrderBy(_ => random.Next()).Take(random.Next(0, 12)).ToList();
+            string nested = r % 3 == 0 ? ",\"@nested\":{\"tag\":\"tag\",\"a\":\"a\"}" : "";
+            rows.Add("{" + string.Join(",", chosen.Select(k => $"\"{k}\":\"{k}\"")) + (chosen.Count == 0 ? nested.TrimStart(',') : nested) + "}");
+        }
+        env["text"] = "[" + string.Join(",", rows) + "]";
+        object?[] result = env.DoString("""
+            local rows = json.decode(text)
+            local members = 0
+            local function check(t)
+              for k, v in pairs(t) do
+                members = members + 1
+                if type(v) == 'table' then check(v) elseif k ~= v then return k .. ' holds ' .. v end
+              end
+            end
+            for _, row in ipairs(rows) do local bad = check(row) if bad then return bad end end
+            return #rows, members
+            """);
+        int expected = rows.Sum(row => row.Split("\":\"").Length - 1) + rows.Count(row => row.Contains("\"@nested\":{"));
+        Assert.Equal(new object?[] { 400L, (long)expected }, result);
+    }
+
+    [Fact]
+    public void SiblingsOfOtherSizesDecodeWhole()
+    {
+        // Containers at one depth that grow and shrink from one to the next, and duplicate keys (the last wins).
+        var parts = new[] { 0, 70, 1, 0, 5, 200, 3 };
+        env["text"] = "[" + string.Join(",", parts.Select(n => "[" + string.Join(",", Enumerable.Range(1, n)) + "]")) + "," +
+            string.Join(",", parts.Select(n => "{" + string.Join(",", Enumerable.Range(1, n).Select(i => $"\"k{i}\":{i}")) + "}")) +
+            ",{\"d\":1,\"d\":2}]";
+        object?[] result = env.DoString("""
+            local t = json.decode(text)
+            local out = {}
+            for i = 1, 7 do
+              local a, o, n = t[i], t[i + 7], 0
+              for j = 1, #a do assert(a[j] == j) end
+              for k, v in pairs(o) do assert(k == 'k' .. v) n = n + 1 end
+              out[#out + 1] = #a .. '/' .. n
+            end
+            return table.concat(out, ' '), t[15].d
+            """);
+        Assert.Equal(new object?[] { "0/0 70/70 1/1 0/0 5/5 200/200 3/3", 2L }, result);
+    }
+
+    [Theory]
+    [InlineData("[\"abcdefghijklmnopqrstuvwxyz0123456789\\\"x\\\\y\\/z\\u00e9\\b\\f\\n\\r\\t\\ud83d\\ude00end\"]", "abcdefghijklmnopqrstuvwxyz0123456789\"x\\y/zé\b\f\n\r\t😀end")]
+    [InlineData("[\"\\\"\"]", "\"")]
+    [InlineData("[\"plain text longer than twenty-four bytes, 名前 too\"]", "plain text longer than twenty-four bytes, 名前 too")]
+    public void EscapedStringsDecodeWhole(string text, string expected)
+    {
+        env["text"] = text;
+        Assert.Equal(expected, Eval("return json.decode(text)[1]"));
+    }
+
+    [Theory]
+    [InlineData("[\"abcdefghijklmnopqrstuvwxyz\\n\u0001\"]", "Invalid encoding in string. (30)")]
+    [InlineData("[\"abcdefghijklmnopqrstuvwxyz\\n", "Missing a closing quotation mark in string. (30)")]
+    [InlineData("[\"abcdefghijklmnopqrstuvwxyz", "Missing a closing quotation mark in string. (28)")]
+    [InlineData("[\"abcdefghijklmnopqrstuvwxyz\\", "Missing a closing quotation mark in string. (29)")]
+    [InlineData("[1.]", "Miss fraction part in number. (3)")]
+    [InlineData("[-]", "Invalid value. (2)")]
+    [InlineData("[1e+]", "Miss exponent in number. (4)")]
+    public void LongAndEscapedStringsAndNumbersFailWhereRapidJsonDoes(string text, string message)
+    {
+        env["text"] = text;
+        Assert.Equal(message, env.DoString("local v, m = json.decode(text) return m")[0]);
+    }
+
+    [Fact]
+    public void DecodingInALoopLetsTheCollectorKeepUp()
+    {
+        // The decoder holds Lua's collector while it builds; what it built must still count towards collection.
+        env["text"] = "[" + string.Join(",", Enumerable.Range(0, 20000).Select(i => $"{{\"id\":{i},\"name\":\"n{i}\",\"tags\":[1,2]}}")) + "]";
+        object?[] kib = env.DoString("collectgarbage() json.decode(text) collectgarbage() local base = collectgarbage('count')" +
+            " local peak = 0 for i = 1, 60 do json.decode(text) peak = math.max(peak, collectgarbage('count')) end" +
+            " local one = json.decode(text) collectgarbage() return base, peak, collectgarbage('count') - base");
+        double size = (double)kib[2]!;
+        Assert.True((double)kib[1]! < (double)kib[0]! + 8 * size, $"peak {kib[1]} KiB over a base of {kib[0]} KiB, one tree {size} KiB");
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{sort_keys = true}")]
+    [InlineData("{pretty = true}")]
+    public void FinalizersThatEncodeAndDecodeMeanwhileChangeNothing(string options)
+    {
+        object?[] result = env.DoString($$"""
+            local options = {{options}}
+            local big = {}
+            for i = 1, 3000 do big[i] = { id = i, name = 'n' .. i, tags = { 'a', 'b' } } end
+            local expected = json.encode(big, options)
+            local runs = 0
+            local function litter()
+              for i = 1, 200 do
+                setmetatable({}, { __gc = function()
+                  runs = runs + 1
+                  big[1].name = 'n1'
+                  json.decode(json.encode({ i, { x = i } }, options))
+                end })
+              end
+            end
+            for round = 1, 30 do
+              litter()
+              assert(json.encode(big, options) == expected)
+              assert(#json.decode(expected) == 3000)
+            end
+            collectgarbage()
+            return runs > 0
+            """);
+        Assert.Equal(true, result[0]);
+    }
+
     // ---- Document and JSON Pointer ----
 
     [Theory]

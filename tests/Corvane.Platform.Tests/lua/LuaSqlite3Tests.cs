@@ -61,6 +61,26 @@ public sealed class LuaSqlite3Tests : IDisposable
         Assert.Equal(2L, Run("local n = 0 for _ in db:nrows('SELECT * FROM items') do n = n + 1 end return n")[0]);
     }
 
+    [Theory]
+    [InlineData("''", "text", "")]
+    [InlineData("'名前'", "text", "名前")]
+    [InlineData("2.0", "real", 2.0)]
+    [InlineData("-0.5", "real", -0.5)]
+    [InlineData("math.maxinteger", "integer", long.MaxValue)]
+    [InlineData("3", "integer", 3L)]
+    [InlineData("true", "integer", 1L)]
+    [InlineData("false", "integer", 0L)]
+    [InlineData("nil", "null", null)]
+    public void EachBindMethodStoresAValueAsItsType(string value, string type, object? stored)
+    {
+        foreach (string bind in new[] { $"s:bind_values({value})", $"s:bind(1, {value})", $"s:bind_names({{ {value} }})" })
+        {
+            object?[] row = Run("local s = db:prepare('SELECT typeof(?1), ?1') assert(" + bind + " == sqlite3.OK)" +
+                " assert(s:step() == sqlite3.ROW) local t, v = s:get_value(0), s:get_value(1) s:finalize() return t, v");
+            Assert.Equal(new object?[] { type, stored }, row);
+        }
+    }
+
     [Fact]
     public void NamedParametersTakeTheTableFields()
     {
@@ -220,6 +240,40 @@ public sealed class LuaSqlite3Tests : IDisposable
     {
         Run("s = db:prepare('SELECT ? AS a') s:finalize()");
         Assert.Contains("attempt to use closed sqlite statement", Caught(use));
+    }
+
+    // step, reset, bind and bind_values are called with no Lua function around them; their errors must still name
+    // the script's line and leave the caller's frame as it was.
+    [Theory]
+    [InlineData("s:step()", "bad argument #1 to 'step' (attempt to use closed sqlite statement)")]
+    [InlineData("s:reset()", "bad argument #1 to 'reset' (attempt to use closed sqlite statement)")]
+    [InlineData("s:bind(1, 2)", "bad argument #1 to 'bind' (attempt to use closed sqlite statement)")]
+    [InlineData("s:bind_values(1)", "bad argument #1 to 'bind_values' (attempt to use closed sqlite statement)")]
+    [InlineData("t:bind_values(1)", "incorrect number of parameters to bind (1 given, 2 to bind)")]
+    [InlineData("t:bind('x', 1)", "bad argument #2 to 'bind' (number expected, got string)")]
+    [InlineData("t:bind(3, 1)", "bind index out of range [1..2]")]
+    [InlineData("t.step(db)", "bad argument #1 to 'step' (sqlite statement expected, got SqliteDatabase)")]
+    [InlineData("t.reset()", "bad argument #1 to 'reset' (sqlite statement expected, got nil)")]
+    [InlineData("t.bind_values()", "bad argument #1 to 'bind_values' (sqlite statement expected, got no value)")]
+    [InlineData("s:get_name(0)", "bad argument #1 to 'get_name' (attempt to use closed sqlite statement)")]
+    public void StatementErrorsNameTheScriptLine(string use, string message)
+    {
+        Run("s = db:prepare('SELECT 1') s:finalize() t = db:prepare('SELECT ?, ?')");
+        object?[] caught = env.DoString(
+            "local before = 'kept'\n" +
+            "local ok, m = pcall(function()\n" +
+            "  " + use + "\n" +
+            "end)\n" +
+            "return ok, m, before, coroutine.wrap(function() return pcall(function()\n" +
+            "  " + use + "\n" +
+            "end) end)()", "errors");
+        Assert.Equal(false, caught[0]);
+        Assert.Equal("[string \"errors\"]:3: " + message, caught[1]);
+        Assert.Equal("kept", caught[2]);
+        Assert.Equal(false, caught[3]);
+        Assert.Equal("[string \"errors\"]:6: " + message, caught[4]);
+        // A failure leaves nothing behind: many in a row neither grow the stack nor stop the loop.
+        Assert.Equal(5000L, Run("local n = 0 for i = 1, 5000 do if not pcall(function() " + use + " end) then n = n + 1 end end return n")[0]);
     }
 
     [Theory]
@@ -517,6 +571,25 @@ public sealed class LuaSqlite3Tests : IDisposable
     {
         Assert.Equal("0.9.6", Run("return sqlite3.lversion()")[0]);
         Assert.Equal(new object?[] { "sqlite database", "sqlite statement" }, Run("return tostring(db), tostring(db:prepare('SELECT 1'))"));
+    }
+
+    // The per-row methods raise their failures from allocations of their own; at the heap's cap those must not
+    // fail inside the entry, where a Lua error would unwind managed frames.
+    [Fact]
+    public void APerRowMethodFailsCleanlyWhileTheHeapIsAtItsCap()
+    {
+        env.DoString("s = db:prepare('INSERT INTO items (name) VALUES (?)') keep = {}");
+        env.HeapLimit = 16L << 20;
+        // One chunk, compiled before the heap fills: large tables, then the smallest ones for what is left, then a
+        // failing bind with no garbage for an emergency collection to free.
+        Assert.Equal(false, env.DoString(
+            "local fill = function() for i = 1, 1e8 do keep[i] = { i } end end" +
+            " local top = function() while true do chain = { chain } end end local bind = s.bind" +
+            " return (pcall(function() pcall(fill) pcall(top) return bind(s, 9, 'x') end))")[0]);
+        env.DoString("keep = nil chain = nil");
+        env.CollectGarbage();
+        Assert.Contains("bind index out of range [1..1]", Caught("s:bind(9, 'x')"));
+        Assert.Equal(1L, env.DoString("return s:bind(1, 'ok') + 1")[0]);
     }
 
     private string Caught(string code) =>

@@ -29,12 +29,18 @@ internal readonly record struct LuaMethod(string Name, LuaEntry? Entry, LuaGlue 
 {
     public static implicit operator LuaMethod((string Name, LuaEntry Entry, LuaGlue Glue) method) =>
         new(method.Name, method.Entry, method.Glue);
+
+    /// <summary>A native entry called straight from the script, with no Lua function around it (see
+    /// <see cref="LuaModuleObjects.Raise"/>).</summary>
+    public static LuaMethod Direct(string name, IntPtr native, long upValue) => new(name, null, LuaGlue.Many, native, upValue);
 }
 
 /// <summary>
 /// The script objects of the built-in modules: full userdata with metatables of their own. A metatable's __index is a
 /// plain table of methods, so a method call costs one table lookup and one small Lua function that raises the
-/// entry's failure as a Lua error; __gc and __close let the module release native resources on the main thread.
+/// entry's failure as a Lua error; the hottest methods are native entries called straight, which raise through a
+/// to-be-closed value instead (see <see cref="Raise"/>). __gc and __close let the module release native resources
+/// on the main thread.
 /// </summary>
 internal sealed class LuaModuleObjects
 {
@@ -62,6 +68,13 @@ internal sealed class LuaModuleObjects
             return r
           end
         end
+        -- The __close of the value a direct native entry leaves on failure: Lua runs it once the entry has
+        -- returned, one frame above the entry, so the level counts one more.
+        function G.raise(t)
+          local level = t[2]
+          if level > 0 then level = level + 1 end
+          error(t[1], level)
+        end
         local function check(...)
           local r, m, l = ...
           if r == E then error(m, l) end
@@ -78,7 +91,8 @@ internal sealed class LuaModuleObjects
     private readonly int oneRef;
     private readonly int oneOfManyRef;
     private readonly int manyRef;
-    private object?[] objects = new object?[32];
+    private readonly int raiseMetaRef;
+    private LuaModuleObject?[] objects = new LuaModuleObject?[32];
     private int[] nextFree = new int[32];
     private int freeHead = -1;
     private int used;
@@ -107,6 +121,12 @@ internal sealed class LuaModuleObjects
             PushString(L, "many");
             lua_rawget(L, -2);
             manyRef = luaL_ref(L, RegistryIndex);
+            lua_createtable(L, 0, 1);
+            PushString(L, "__close");
+            PushString(L, "raise");
+            lua_rawget(L, -4);
+            lua_rawset(L, -3);
+            raiseMetaRef = luaL_ref(L, RegistryIndex);
         }
         finally { lua_settop(L, top); }
     }
@@ -131,17 +151,15 @@ internal sealed class LuaModuleObjects
     }
 
     /// <summary>
-    /// The same for a native entry of the module's own (an unmanaged-callers-only method that calls
-    /// <see cref="Fail"/> on failure and sets <see cref="Active"/> while it runs), with one integer up-value.
-    /// For the hottest methods: it skips the bridge's dispatch.
+    /// Pushes a native entry of the module's own with one integer up-value, as it is: an unmanaged-callers-only
+    /// method that sets <see cref="Active"/> while it runs and ends a failure with <see cref="Raise"/>. For the
+    /// hottest methods: a call skips the bridge's dispatch and the Lua function around it.
     /// </summary>
-    public void PushNative(IntPtr L, IntPtr function, long upValue, LuaGlue glue)
+    public static void PushNative(IntPtr L, IntPtr function, long upValue)
     {
         LuaEnvironment.EnsureStack(L, 3);
-        PushGlue(L, glue);
         lua_pushinteger(L, upValue);
         lua_pushcclosure(L, function, 1);
-        env.Call(L, 1, 1);
     }
 
     private void PushGlue(IntPtr L, LuaGlue glue) =>
@@ -182,27 +200,52 @@ internal sealed class LuaModuleObjects
     /// <summary>Pushes what the Lua side of a module function raises: the mark, the message, the error level.</summary>
     public static int Fail(IntPtr L, Exception error, string name)
     {
-        if (error is TargetInvocationException { InnerException: { } inner }) error = inner;
-        string message;
-        int level = 2;
-        switch (error)
-        {
-            case LuaArgumentException argument:
-                message = argument.Describe(name);
-                break;
-            case LuaScriptException script:
-                message = script.Message;
-                level = 0;
-                break;
-            default:
-                message = error.Message;
-                break;
-        }
+        var (message, level) = Failure(error, name);
         lua_checkstack(L, 3);
         lua_pushlightuserdata(L, failMark);
         PushString(L, message);
         lua_pushinteger(L, level);
         return 3;
+    }
+
+    /// <summary>
+    /// Ends a direct native entry that failed: the return value of the entry. It leaves a to-be-closed table with
+    /// the message and level; when the entry has returned, Lua closes it and its __close raises the error, so no
+    /// Lua error ever unwinds a managed frame.
+    /// </summary>
+    public int Raise(IntPtr L, Exception error, string name)
+    {
+        var (message, level) = Failure(error, name);
+        // These allocations must not meet the heap cap: its error would unwind the entry's managed frame.
+        int mark = env.BeginHostCode();
+        try
+        {
+            lua_checkstack(L, 4);
+            lua_createtable(L, 2, 0);
+            PushString(L, message);
+            lua_rawseti(L, -2, 1);
+            lua_pushinteger(L, level);
+            lua_rawseti(L, -2, 2);
+            lua_rawgeti(L, RegistryIndex, raiseMetaRef);
+            lua_setmetatable(L, -2);
+            lua_toclose(L, -1);
+        }
+        finally
+        {
+            env.EndHostCode(mark);
+        }
+        return 0;
+    }
+
+    private static (string Message, int Level) Failure(Exception error, string name)
+    {
+        if (error is TargetInvocationException { InnerException: { } inner }) error = inner;
+        return error switch
+        {
+            LuaArgumentException argument => (argument.Describe(name), 2),
+            LuaScriptException script => (script.Message, 0),
+            _ => (error.Message, 2),
+        };
     }
 
     // ---- types ----
@@ -227,7 +270,7 @@ internal sealed class LuaModuleObjects
             {
                 PushString(L, method.Name);
                 if (method.Entry is { } entry) PushFunction(L, method.Name, entry, method.Glue);
-                else PushNative(L, method.Native, method.UpValue, method.Glue);
+                else PushNative(L, method.Native, method.UpValue);
                 lua_rawset(L, index);
             }
             SetField(L, meta, "__index");
@@ -286,8 +329,21 @@ internal sealed class LuaModuleObjects
         if (lua_type(L, index) != TypeUserData || (int)lua_rawlen(L, index) != BlockSize) return false;
         IntPtr block = lua_touserdata(L, index);
         if (Marshal.ReadInt64(block) != magic) return false;
-        value = objects[Marshal.ReadInt32(block, 8)] as LuaModuleObject;
+        value = objects[Marshal.ReadInt32(block, 8)];
         return value is not null;
+    }
+
+    /// <summary>The object of the userdata at <paramref name="index"/>, or null: <see cref="TryGet"/> for hot
+    /// entries, with no exception region, so its native calls are made inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe LuaModuleObject? TryGetFast(IntPtr L, int index)
+    {
+        if (lua_type(L, index) != TypeUserData || lua_rawlen(L, index) != BlockSize) return null;
+        byte* block = (byte*)lua_touserdata(L, index);
+        if (*(long*)block != magic) return null;
+        uint handle = *(uint*)(block + 8);
+        var all = objects;
+        return handle < (uint)all.Length ? all[handle] : null;
     }
 
     private string Describe(IntPtr L, int index)
@@ -296,7 +352,7 @@ internal sealed class LuaModuleObjects
         return TypeName(lua_type(L, index));
     }
 
-    private int Allocate(object value)
+    private int Allocate(LuaModuleObject value)
     {
         int handle;
         if (freeHead >= 0)
@@ -336,4 +392,7 @@ internal sealed class LuaModuleObjects
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern int lua_setiuservalue(IntPtr L, int index, int n);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_toclose(IntPtr L, int index);
 }

@@ -85,11 +85,11 @@ public static partial class LuaRapidJson
 
     private readonly struct TreeSink(TreeBuilder tree) : IJsonSink
     {
-        public void StartObject() => tree.Open(new JsonObject());
+        public void StartObject(int sizeHint, int depth) => tree.Open(new JsonObject());
         public void Key(ReadOnlySpan<byte> name) => tree.Key(name);
         public void EndMember() { }
         public void EndObject() => tree.Close();
-        public void StartArray() => tree.Open(new JsonArray());
+        public void StartArray(int sizeHint, int depth) => tree.Open(new JsonArray());
         public void EndElement(long index) { }
         public void EndArray() => tree.Close();
         public void String(ReadOnlySpan<byte> text) => tree.Add(new JsonText(text.ToArray()));
@@ -102,7 +102,7 @@ public static partial class LuaRapidJson
     internal static JsonNode ParseTree(ReadOnlySpan<byte> text)
     {
         var tree = new TreeBuilder();
-        var parser = new JsonParser<TreeSink>(text, new TreeSink(tree), new byte[64]);
+        var parser = new JsonParser<TreeSink>(text, new TreeSink(tree), new byte[64], sizes: null);
         parser.Document();
         return tree.Root!;
     }

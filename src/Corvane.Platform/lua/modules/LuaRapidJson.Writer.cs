@@ -162,6 +162,23 @@ public static partial class LuaRapidJson
         {
             var room = Room(text.Length + 2);
             room[0] = (byte)'"';
+            if (text.Length <= 16)
+            {
+                // Short strings (keys, mostly) are copied byte by byte, sooner than a vector search gets going.
+                int i = 0;
+                for (; i < text.Length; i++)
+                {
+                    byte b = text[i];
+                    if (b < 0x20 || b == '"' || b == '\\') break;
+                    room[i + 1] = b;
+                }
+                if (i == text.Length)
+                {
+                    room[i + 1] = (byte)'"';
+                    length += i + 2;
+                    return;
+                }
+            }
             length++;
             while (true)
             {

@@ -126,6 +126,11 @@ public static partial class LuaRapidJson
         /// <summary>Scratch bytes of the decoder, kept between calls.</summary>
         public byte[] Scratch { get; set; } = new byte[256];
 
+        /// <summary>The decoder's size hints and key cache, kept between calls.</summary>
+        public int[] Sizes { get; } = new int[JsonParser<LuaSink>.SizeSlots];
+
+        public KeyCache Keys { get; } = new();
+
         public static State Of(LuaEnvironment env) => states.GetValue(env, e => new State(e));
     }
 
@@ -204,7 +209,9 @@ public static partial class LuaRapidJson
 
     private static void EncodeTo(IntPtr L, State state, Options options, JsonOutput output)
     {
-        using var pause = new GcPause(L);
+        // The walk allocates nothing, so no collection step (and no finalizer) can happen in it, and the collector
+        // need not be stopped; only sorting keys pushes key strings again.
+        using var pause = options.SortKeys ? new GcPause(L) : default;
         var writer = new TableWriter(L, state, options, output);
         writer.Value(lua_gettop(L), 0);
     }
@@ -345,13 +352,15 @@ public static partial class LuaRapidJson
         private void Array(int index, long count, int depth)
         {
             output.Byte((byte)'[');
+            // Each element is pushed above the table, which is the top.
+            int slot = index + 1;
             for (long i = 1; i <= count; i++)
             {
                 if (i > 1) output.Byte((byte)',');
                 output.NewLine(depth + 1);
                 Native.lua_rawgeti(L, index, i);
-                Value(Native.lua_gettop(L), depth + 1);
-                Native.lua_settop(L, -2);
+                Value(slot, depth + 1);
+                Native.lua_settop(L, index);
             }
             if (count > 0) output.NewLine(depth);
             output.Byte((byte)']');
@@ -361,20 +370,22 @@ public static partial class LuaRapidJson
         {
             output.Byte((byte)'{');
             bool any = false;
+            // Key and value are pushed above the table, which is the top.
+            int key = index + 1, value = index + 2;
             Native.lua_pushnil(L);
             while (Native.lua_next(L, index) != 0)
             {
                 // Only string keys make members; keys of other types are left out.
-                if (Native.lua_type(L, -2) == TypeString)
+                if (Native.lua_type(L, key) == TypeString)
                 {
                     if (any) output.Byte((byte)',');
                     any = true;
                     output.NewLine(depth + 1);
-                    output.String(Native.StringAt(L, -2));
+                    output.String(Native.StringAt(L, key));
                     output.Colon();
-                    Value(Native.lua_gettop(L), depth + 1);
+                    Value(value, depth + 1);
                 }
-                Native.lua_settop(L, -2);
+                Native.lua_settop(L, key);
             }
             if (any) output.NewLine(depth);
             output.Byte((byte)'}');
@@ -416,24 +427,30 @@ public static partial class LuaRapidJson
     /// <summary>
     /// Stops Lua's collector while the module builds or walks a large value, and starts it again after. With the
     /// collector stopped no finalizer can run, so no call made meanwhile reaches managed code, and the module can
-    /// use the cheap native calls of <see cref="Native"/>.
+    /// use the cheap native calls of <see cref="Native"/>. Restarting forgets what was allocated meanwhile, so the
+    /// collector is then given the step those bytes call for: a loop of decodes would otherwise never collect.
     /// </summary>
     internal readonly struct GcPause : IDisposable
     {
         private readonly IntPtr L;
         private readonly bool restart;
+        private readonly int kilobytes;
 
         public GcPause(IntPtr L)
         {
             this.L = L;
             restart = lua_gc(L, GcIsRunning, 0) == 1;
+            kilobytes = lua_gc(L, GcCount, 0);
             // Not running means stopped by the script, or inside a finalizer, where no collection step happens.
             if (restart) lua_gc(L, GcStop, 0);
         }
 
         public void Dispose()
         {
-            if (restart) lua_gc(L, GcRestart, 0);
+            if (!restart) return;
+            lua_gc(L, GcRestart, 0);
+            int grown = lua_gc(L, GcCount, 0) - kilobytes;
+            if (grown > 0) lua_gc(L, GcStep, grown);
         }
 
         private const int GcStop = 0;
@@ -441,9 +458,9 @@ public static partial class LuaRapidJson
         private const int GcIsRunning = 9;
     }
 
-    /// <summary>The Lua calls of the reader and writer, made only while <see cref="GcPause"/> holds the collector.
-    /// Those that cannot allocate skip the GC transition; those that may allocate keep it, since the heap's
-    /// allocator is managed code.</summary>
+    /// <summary>The Lua calls of the reader and writer, made only while <see cref="GcPause"/> holds the collector or
+    /// in a walk that allocates nothing. Those that cannot allocate skip the GC transition; those that may allocate
+    /// keep it, since the heap's allocator is managed code.</summary>
     internal static class Native
     {
         private const string Library = "lua54";
@@ -451,6 +468,8 @@ public static partial class LuaRapidJson
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int index);
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(IntPtr L, int n);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int index);
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int index);

@@ -231,12 +231,11 @@ public static partial class LuaSqlite3
             case TypeBoolean:
                 return raw.sqlite3_bind_int64(native, parameter, lua_toboolean(L, index));
             case TypeNumber:
-                long whole = lua_tointegerx(L, index, out int isInteger);
-                return isInteger != 0 && lua_isinteger(L, index) != 0
-                    ? raw.sqlite3_bind_int64(native, parameter, whole)
-                    : raw.sqlite3_bind_double(native, parameter, lua_tonumberx(L, index, out _));
+                return lua_isinteger(L, index) != 0
+                    ? Sqlite.BindInt64(native, parameter, Fast.lua_tointegerx(L, index, IntPtr.Zero))
+                    : Sqlite.BindDouble(native, parameter, Fast.lua_tonumberx(L, index, IntPtr.Zero));
             case TypeString:
-                return raw.sqlite3_bind_text(native, parameter, StringSpan(L, index));
+                return Sqlite.BindText(native, parameter, KnownString(L, index));
             default:
                 throw new LuaArgumentException(index, $"cannot bind a {TypeName(lua_type(L, index))} value");
         }
@@ -297,7 +296,7 @@ public static partial class LuaSqlite3
             var handle = ForChange();
             Running = true;
             int rc;
-            try { rc = raw.sqlite3_step(handle); }
+            try { rc = Sqlite.Step(handle); }
             finally { Running = false; }
             hasRow = rc == raw.SQLITE_ROW;
             return rc;
@@ -307,7 +306,7 @@ public static partial class LuaSqlite3
         {
             var handle = ForChange();
             hasRow = false;
-            return raw.sqlite3_reset(handle);
+            return Sqlite.Reset(handle);
         }
 
         public int FinalizeChecked()

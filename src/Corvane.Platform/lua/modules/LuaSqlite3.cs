@@ -311,6 +311,15 @@ public static partial class LuaSqlite3
         PushBytes(L, MemoryMarshal.CreateReadOnlySpan(ref start, length));
     }
 
+    /// <summary>The bytes of the string (a string, not a number) at the index, without copying them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe ReadOnlySpan<byte> KnownString(IntPtr L, int index)
+    {
+        UIntPtr length;
+        byte* pointer = Fast.lua_tolstring(L, index, &length);
+        return pointer == null ? default : new ReadOnlySpan<byte>(pointer, checked((int)length));
+    }
+
     /// <summary>The bytes of a Lua string on the stack, without copying them (valid while the string is there).</summary>
     internal static ReadOnlySpan<byte> StringSpan(IntPtr L, int index)
     {
