@@ -18,6 +18,8 @@ const int Rounds = 151;
 LogManager.Level = LogLevel.Off;
 LogManager.ConsoleEnabled = false;
 
+// The benchmark's own classes stand for the host's, which the sandbox opens to scripts.
+LuaSandbox.AllowAssembly(typeof(Registered).Assembly);
 using var env = new LuaEnvironment();
 env.RegisterClass<Registered>(c => c
     .Static("Square", (int value) => Registered.Square(value))
