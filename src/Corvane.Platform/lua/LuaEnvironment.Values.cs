@@ -14,10 +14,7 @@ public sealed partial class LuaEnvironment
     private readonly long magic = Random.Shared.NextInt64() | 1;
     private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<IntPtr, string> namespaces = [];
-    private object?[] objects = new object?[64];
-    private int[] nextFree = new int[64];
-    private int freeHead = -1;
-    private int used;
+    private HandleSlots<object> objects = new(64);
     private int userDataCacheRef;
     private int collectEntry;
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = [];
@@ -43,7 +40,7 @@ public sealed partial class LuaEnvironment
 
     private void ClearObjects()
     {
-        objects = [];
+        objects.Clear();
         handles.Clear();
         delegates.Clear();
     }
@@ -56,7 +53,7 @@ public sealed partial class LuaEnvironment
         if (lua_type(L, index) != TypeUserData || (int)lua_rawlen(L, index) != UserDataSize) return false;
         byte* block = (byte*)lua_touserdata(L, index);
         if (*(long*)block != magic) return false;
-        value = objects[*(int*)(block + 8)];
+        value = objects.Items[*(int*)(block + 8)];
         return true;
     }
 
@@ -76,7 +73,7 @@ public sealed partial class LuaEnvironment
             Pop(L, 2);
         }
         int metatable = InstanceMetatable(L, value.GetType());
-        int handle = AllocateHandle(value);
+        int handle = objects.Add(value);
         IntPtr block = lua_newuserdatauv(L, UserDataSize, 0);
         Marshal.WriteInt64(block, magic);
         Marshal.WriteInt32(block, 8, handle);
@@ -90,27 +87,6 @@ public sealed partial class LuaEnvironment
         handles[value] = handle;
     }
 
-    private int AllocateHandle(object value)
-    {
-        int handle;
-        if (freeHead >= 0)
-        {
-            handle = freeHead;
-            freeHead = nextFree[handle];
-        }
-        else
-        {
-            if (used == objects.Length)
-            {
-                Array.Resize(ref objects, used * 2);
-                Array.Resize(ref nextFree, used * 2);
-            }
-            handle = used++;
-        }
-        objects[handle] = value;
-        return handle;
-    }
-
     /// <summary>__gc of every host userdata: lets go of the object.</summary>
     private int CollectHandle(LuaCall call)
     {
@@ -121,12 +97,8 @@ public sealed partial class LuaEnvironment
         int handle = Marshal.ReadInt32(block, 8);
         // A resurrected userdata no longer names an object.
         Marshal.WriteInt64(block, 0);
-        if (handle >= objects.Length) return 0;
-        object? value = objects[handle];
+        object? value = objects.Remove(handle);
         if (value is not null && handles.TryGetValue(value, out int current) && current == handle) handles.Remove(value);
-        objects[handle] = null;
-        nextFree[handle] = freeHead;
-        freeHead = handle;
         return 0;
     }
 

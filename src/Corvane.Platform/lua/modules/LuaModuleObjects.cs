@@ -92,10 +92,7 @@ internal sealed class LuaModuleObjects
     private readonly int oneOfManyRef;
     private readonly int manyRef;
     private readonly int raiseMetaRef;
-    private LuaModuleObject?[] objects = new LuaModuleObject?[32];
-    private int[] nextFree = new int[32];
-    private int freeHead = -1;
-    private int used;
+    private HandleSlots<LuaModuleObject> objects = new(32);
 
     private LuaModuleObjects(LuaEnvironment env)
     {
@@ -303,7 +300,7 @@ internal sealed class LuaModuleObjects
     public void Push(IntPtr L, LuaModuleObject value, int metatable, int userValues = 0)
     {
         LuaEnvironment.EnsureStack(L, 3);
-        int handle = Allocate(value);
+        int handle = objects.Add(value);
         IntPtr block = lua_newuserdatauv(L, BlockSize, userValues);
         Marshal.WriteInt64(block, magic);
         Marshal.WriteInt32(block, 8, handle);
@@ -329,7 +326,7 @@ internal sealed class LuaModuleObjects
         if (lua_type(L, index) != TypeUserData || (int)lua_rawlen(L, index) != BlockSize) return false;
         IntPtr block = lua_touserdata(L, index);
         if (Marshal.ReadInt64(block) != magic) return false;
-        value = objects[Marshal.ReadInt32(block, 8)];
+        value = objects.Items[Marshal.ReadInt32(block, 8)];
         return value is not null;
     }
 
@@ -342,7 +339,7 @@ internal sealed class LuaModuleObjects
         byte* block = (byte*)lua_touserdata(L, index);
         if (*(long*)block != magic) return null;
         uint handle = *(uint*)(block + 8);
-        var all = objects;
+        var all = objects.Items;
         return handle < (uint)all.Length ? all[handle] : null;
     }
 
@@ -350,27 +347,6 @@ internal sealed class LuaModuleObjects
     {
         if (TryGet(L, index, out var other)) return other!.GetType().Name;
         return TypeName(lua_type(L, index));
-    }
-
-    private int Allocate(LuaModuleObject value)
-    {
-        int handle;
-        if (freeHead >= 0)
-        {
-            handle = freeHead;
-            freeHead = nextFree[handle];
-        }
-        else
-        {
-            if (used == objects.Length)
-            {
-                Array.Resize(ref objects, used * 2);
-                Array.Resize(ref nextFree, used * 2);
-            }
-            handle = used++;
-        }
-        objects[handle] = value;
-        return handle;
     }
 
     private int Collect(LuaCall call, Action<LuaModuleObject>? release)
@@ -382,10 +358,7 @@ internal sealed class LuaModuleObjects
         int handle = Marshal.ReadInt32(block, 8);
         // A resurrected userdata no longer names an object.
         Marshal.WriteInt64(block, 0);
-        if (handle < 0 || handle >= objects.Length || objects[handle] is not LuaModuleObject value) return 0;
-        objects[handle] = null;
-        nextFree[handle] = freeHead;
-        freeHead = handle;
+        if (objects.Remove(handle) is not { } value) return 0;
         if (--value.ScriptRefs == 0) release?.Invoke(value);
         return 0;
     }
