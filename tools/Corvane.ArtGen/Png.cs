@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text;
+using Corvane.Engine;
 
 namespace Corvane.ArtGen;
 
@@ -40,55 +39,8 @@ public sealed class Picture(int width, int height)
     public byte[] ToPng()
     {
         using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
-        header[8] = 8;   // bits per channel
-        header[9] = 6;   // RGBA
-        Chunk(png, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-            for (int y = 0; y < Height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(Pixels, y * Width * 4, Width * 4);
-            }
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
+        PngWriter.Write(png, Width, Height, Pixels, CompressionLevel.SmallestSize);
         return png.ToArray();
-    }
-
-    private static void Chunk(Stream to, string type, byte[] data)
-    {
-        Span<byte> length = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        to.Write(length);
-        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
-        to.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(length, Crc32(typed));
-        to.Write(length);
-    }
-
-    private static readonly uint[] CrcTable = MakeTable();
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }
 

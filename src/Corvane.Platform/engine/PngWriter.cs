@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Corvane.Desktop.Backend;
+namespace Corvane.Engine;
 
 /// <summary>Writes 8-bit RGBA images as PNG files.</summary>
 public static class PngWriter
@@ -9,7 +9,8 @@ public static class PngWriter
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <param name="rgba">Four bytes a pixel, rows top to bottom.</param>
-    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <param name="level">Fastest for screenshots; SmallestSize for assets that ship.</param>
+    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -24,7 +25,7 @@ public static class PngWriter
         Chunk(output, "IHDR"u8, header);
 
         using var packed = new MemoryStream();
-        using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var zlib = new ZLibStream(packed, level, leaveOpen: true))
         {
             int stride = width * 4;
             for (int y = 0; y < height; y++)
