@@ -20,14 +20,15 @@ try
 {
     string app = Path.Combine(root, "app");
     CopyFolder(appDir, app);
-    BuildContent(Path.Combine(root, "content"), Path.Combine(app, "assets", "bundles"));
+    BuildContent(Path.Combine(root, "content"), Path.Combine(app, "assets", DesktopApp.DevContentFolder));
 
     var appRuns = new List<Run>();
     var bareRuns = new List<Run>();
     for (int i = 0; i < pairs; i++)
     {
         string data = Path.Combine(root, "data" + i.ToString(CultureInfo.InvariantCulture));
-        appRuns.Add(Launch(AppCommand(app), ["--frame-times", "--data-dir", data]));
+        // A bound on the frames, should the hall never open: the run then ends and fails its check.
+        appRuns.Add(Launch(AppCommand(app), ["--frame-times", "--frames", "3000", "--data-dir", data]));
         bareRuns.Add(Launch(Environment.ProcessPath!, ["--bare"]));
     }
 
@@ -58,8 +59,8 @@ static string Metadata(string key) =>
     typeof(Run).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value
     ?? throw new InvalidOperationException($"no {key}");
 
-// The sample content with an entry module that wraps the sample's: the hall quits the app as it opens, so the
-// frame that first draws it is the run's last.
+// The content the embedded server serves, with an entry module that wraps the sample's: the hall quits the app as
+// it opens, so the frame that first draws it is the run's last. A first start downloads it, as the app's does.
 static void BuildContent(string content, string bundles)
 {
     CopyFolder(Metadata("SampleContent"), content);
@@ -76,7 +77,7 @@ static void BuildContent(string content, string bundles)
         """);
     Directory.Delete(bundles, recursive: true);
     var bundler = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var a in new[] { Metadata("BundlerDll"), content, bundles, "--version", "1" }) bundler.ArgumentList.Add(a);
+    foreach (var a in new[] { Metadata("BundlerDll"), content, bundles, "--version", "2" }) bundler.ArgumentList.Add(a);
     using var process = Process.Start(bundler)!;
     process.StandardOutput.ReadToEnd();
     process.WaitForExit();
