@@ -24,17 +24,21 @@ public sealed class SAdjust : SSingleton<SAdjust>
         set;
     }
 
-    /// <summary>Starts the service and gives it about a second (five timer waits) to find its id.</summary>
+    /// <summary>Starts the service and gives it a second (five timer waits of 200 ms) to find its id.</summary>
     public async Task Init(string aAppToken)
     {
         var sdk = Sdk;
         var config = new AttributionConfig(aAppToken, AttributionEnvironment.Production);
         config.SetDeferredDeeplinkHandler(DeferredDeeplinkCallback, "Adjust");
         sdk.Start(config);
+        // Each wait ends 200 ms after the one before, not after its resumption: resuming waits for the next frame,
+        // and five such delays would add up to most of a sixth wait.
+        double due = Frames.TimerNow;
         for (int i = 0; i < 5; i++)
         {
             sdk.GetAdid();
-            await Frames.TimerDelay(200);
+            due += 0.2;
+            await Frames.TimerUntil(due);
         }
     }
 

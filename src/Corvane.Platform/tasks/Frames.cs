@@ -43,8 +43,20 @@ public static class Frames
     public static Task TimerDelay(int milliseconds, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
+        return TimerUntil(TimerNow + milliseconds / 1000.0, cancellationToken);
+    }
+
+    /// <summary>The clock's unscaled time in seconds, the time that timer waits count.</summary>
+    public static double TimerNow => EngineLoop.Require().Clock.Now;
+
+    /// <summary>
+    /// A timer wait until the clock's unscaled time (<see cref="TimerNow"/>) reaches <paramref name="due"/>: completes
+    /// at the first update stage from then on, on the main thread. Waits one after another on due times a period
+    /// apart keep to that period, however late each was resumed.
+    /// </summary>
+    public static Task TimerUntil(double due, CancellationToken cancellationToken = default)
+    {
         var loop = EngineLoop.Require();
-        double due = loop.Clock.Now + milliseconds / 1000.0;
         return loop.Scheduler.Update.Add(l => l.Clock.Now >= due - EngineLoop.TimeEpsilon, cancellationToken);
     }
 

@@ -40,6 +40,19 @@ public sealed class SAdjustTests : ServicesFixture
     }
 
     [Fact]
+    public void InitWaitsAreTicksOfOneTimerSoFramesThatResumeThemLateDoNotLengthenIt()
+    {
+        var init = Engine.Run(() => SAdjust.Instance.Init("abcdef123456"));
+
+        // Frames of 90 ms resume each wait up to 70 ms after it ended; the next still ends 200 ms after that one.
+        Engine.RunFrames(11, 0.09);
+        Assert.Equal(5, Attribution.AdidReads);
+        Assert.False(init.IsCompleted);
+        Engine.Step(0.09);
+        Assert.True(init.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void AFailingStartFailsInitAndTheDeepLinkHandlerOnlyLogs()
     {
         Attribution.StartFailure = new InvalidOperationException("no start");
