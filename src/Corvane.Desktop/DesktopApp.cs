@@ -24,6 +24,7 @@ public static class DesktopApp
 
     public static int Run(AppArguments args, BuildFile build)
     {
+        StartupWork.WarmMessages();
         string baseDir = AppContext.BaseDirectory;
         string? dataDir = args.DataDir is { } d ? Path.GetFullPath(d) : DefaultDataDir(build.PackageId);
         if (dataDir is null)

@@ -43,17 +43,23 @@ internal static class StartupWork
     public static void AwaitLua() => lua?.Wait(TimeSpan.FromSeconds(10));
 
     /// <summary>
+    /// The wire messages' schema built (the boot's first parse, of the platform configuration, would build it on the
+    /// main thread), a root request encoded and signed and a reply decoded, off the main thread as the process starts.
+    /// </summary>
+    public static void WarmMessages() => Task.Run(() => Quietly("messages", () =>
+    {
+        SPbParser.Parse<PbPlatformCfg>(new PbPlatformCfg { BuildVersion = 1 }.ToByteArray());
+        var request = new PbRootRequest { RdUid = 1, AppVersion = "0", PackageName = "warm" };
+        SPbParser.Parse<PbRootResponse>(new PbRootResponse { Code = 1, GameUri = "warm" }.ToByteArray());
+        Corvane.Common.SHash.GetHmacSha1(request.ToByteArray(), "warm");
+    }));
+
+    /// <summary>
     /// One request to the server (a HEAD of its root: no effect there), which opens the shared client's connection
-    /// and compiles the request code; and a root request message encoded and a reply decoded, off the main thread.
+    /// and compiles the request code, off the main thread.
     /// </summary>
     public static Task WarmHttp(string baseUrl) => Task.Run(async () =>
     {
-        Quietly("messages", () =>
-        {
-            var request = new PbRootRequest { RdUid = 1, AppVersion = "0", PackageName = "warm" };
-            PbRootResponse.Parser.ParseFrom(new PbRootResponse { Code = 1, GameUri = "warm" }.ToByteArray());
-            Corvane.Common.SHash.GetHmacSha1(request.ToByteArray(), "warm");
-        });
         try
         {
             using var call = new WebCall(baseUrl, WebCall.Head) { Timeout = 10 };
