@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Corvane.Bundles;
@@ -110,8 +111,18 @@ public sealed partial class DevServer
     }
 
     /// <summary>The content of the replies that open a session: the "Authorization" text of its game link.</summary>
-    private static string SessionContent(DevSession session) =>
-        JsonSerializer.Serialize(new Dictionary<string, string> { ["wsAuth"] = session.WsAuthorization });
+    /// <remarks>Written directly: the serializer's first use takes tens of milliseconds, inside the app's first root check.</remarks>
+    private static string SessionContent(DevSession session)
+    {
+        var text = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(text))
+        {
+            json.WriteStartObject();
+            json.WriteString("wsAuth", session.WsAuthorization);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(text.WrittenSpan);
+    }
 
     private IMessage Accept(DevRequest request, DevReply? reply)
     {
