@@ -26,12 +26,22 @@ internal static class StartupWork
         env.AddBuildin("lsqlite3", LuaSqlite3.Open);
         env.AddLoader(_ => null);
         env.SetGlobal("SRELEASE", true);
+        // The run-time lookup builds typed code for a member after a few calls; the first build in the process starts
+        // the expression compiler, tens of milliseconds that would otherwise fall in a frame of the game.
         env.DoString("""
             local json = require "rapidjson"
             json.decode(json.encode({ a = 1, b = { "x" } }))
             local _ = { CS.SGame.SBootCtl, CS.SGame.SLoading, CS.SGame.SLuaWs, CS.Corvane.Ui.UiRoot, CS.Corvane.Ui.UiText }
             local co = coroutine.create(function() return 1 end)
             coroutine.resume(co)
+            for _ = 1, 5 do
+                local rule = CS.Corvane.Binding.BindingRule("Text", "")
+                rule.UpdateTrigger = rule.TargetName
+            end
+            local sqlite3 = require "lsqlite3"
+            local db = sqlite3.open_memory()
+            db:exec("CREATE TABLE t (a INTEGER)")
+            db:close()
             """, "warm");
         env.GetGlobal<Action<float>?>("EnvOnUpdate");
     }));
