@@ -140,12 +140,14 @@ public sealed partial class DevServer : IAsyncDisposable
         if (folder is not null && !Directory.Exists(folder))
             throw new DirectoryNotFoundException($"No content folder at {folder}.");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // The empty builder: no configuration files or logging to set up; inside the app the server must be up by
+        // the time the window is.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         // Inside the app the host's console lifetime would take over Ctrl+C and SIGTERM.
         builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseKestrel(k =>
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, options.Port);
             k.Limits.MaxRequestBodySize = MaxBody;
