@@ -66,10 +66,18 @@ internal static class StartupWork
 
     /// <summary>
     /// One request to the server (a HEAD of its root: no effect there), which opens the shared client's connection
-    /// and compiles the request code, off the main thread.
+    /// and compiles the request code, and the game link's client type set up, off the main thread.
     /// </summary>
     public static Task WarmHttp(string baseUrl) => Task.Run(async () =>
     {
+        Quietly("WebSocket", () =>
+        {
+            // The game link's client, loaded and set up the way the link does, without connecting.
+            using var socket = new System.Net.WebSockets.ClientWebSocket();
+            socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(120);
+            socket.Options.AddSubProtocol("Tls");
+            socket.Options.SetRequestHeader("Authorization", "warm");
+        });
         try
         {
             using var call = new WebCall(baseUrl, WebCall.Head) { Timeout = 10 };

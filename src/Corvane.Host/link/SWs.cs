@@ -13,7 +13,7 @@ namespace SGame;
 /// received one <see cref="PbWsResponse"/>. Requests are numbered and matched to their answers, server notifications
 /// and the link-lost signal (an all-default message) go to the notification handler, and an application ping runs
 /// after 20 s of silence. Time-outs of requests and pings share one counter per connection; the third closes it.
-/// Everything runs on the frame loop, but the ping loop's first stretch.
+/// Everything runs on the frame loop, but the ping loop's first stretch (and the library's own start of a connect).
 /// </summary>
 public class SWs
 {
@@ -76,8 +76,10 @@ public class SWs
         try
         {
             socket.Options.SetRequestHeader("Authorization", aAuthorization);
+            // Started on a worker thread: setting up the connection's handler and socket takes milliseconds that
+            // would fall in a frame. Only the library runs there; this method resumes on the frame loop.
             using (OutsideWork.Begin())
-                await socket.ConnectAsync(new Uri(uri), CancellationToken.None);
+                await Task.Run(() => socket.ConnectAsync(new Uri(uri), CancellationToken.None));
             // A socket released while connecting (by a later Connect or a Disconnect) is not open any more.
             if (socket.State != WebSocketState.Open)
             {
