@@ -25,6 +25,7 @@ public static class DesktopApp
     public static int Run(AppArguments args, BuildFile build)
     {
         StartupWork.WarmMessages();
+        StartupWork.WarmUiXml();
         string baseDir = AppContext.BaseDirectory;
         string? dataDir = args.DataDir is { } d ? Path.GetFullPath(d) : DefaultDataDir(build.PackageId);
         if (dataDir is null)

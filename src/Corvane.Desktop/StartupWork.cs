@@ -3,6 +3,8 @@ using Corvane.Logging;
 using Corvane.Web;
 using Google.Protobuf;
 using Quellmark.Pbs;
+using System.Xml;
+using System.Xml.Linq;
 
 namespace Corvane.Desktop;
 
@@ -62,6 +64,17 @@ internal static class StartupWork
         var request = new PbRootRequest { RdUid = 1, AppVersion = "0", PackageName = "warm" };
         SPbParser.Parse<PbRootResponse>(new PbRootResponse { Code = 1, GameUri = "warm" }.ToByteArray());
         Corvane.Common.SHash.GetHmacSha1(request.ToByteArray(), "warm");
+    }));
+
+    /// <summary>
+    /// The XML reader the UI packages are read with, run over a small package off the main thread as the process
+    /// starts, so the boot's first package (the loading window's) does not load and start it in its frame.
+    /// </summary>
+    public static void WarmUiXml() => Task.Run(() => Quietly("XML", () =>
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = XmlReader.Create(new MemoryStream("<package><component name=\"a\" width=\"1\"/></package>"u8.ToArray()), settings);
+        foreach (var element in XDocument.Load(reader).Descendants()) _ = element.Attribute("name")?.Value;
     }));
 
     /// <summary>
