@@ -347,6 +347,8 @@ public class SWs
         await Frames.SwitchToThreadPool();
         var action = new WsAction();
         byte[] ping = new PbWsRequest { MsgType = 1 }.ToByteArray();
+        // The test once a second allocates nothing, so an idle link costs no garbage.
+        var second = new FrameDelay();
 
         while (true)
         {
@@ -357,7 +359,7 @@ public class SWs
                 continue;
             }
             // A ping found due on the worker waits for the frame loop: it shares the socket and the counters with it.
-            Task wait = due ? Frames.NextFrame() : Frames.Delay(1);
+            ValueTask wait = due ? new ValueTask(Frames.NextFrame()) : second.Wait(1);
             // Made visible once the first wait is set and before it can end.
             if (pingAction is null) Volatile.Write(ref pingAction, action);
             await wait;

@@ -21,9 +21,12 @@ public sealed partial class LuaEnvironment
     private int delegateSweepAt = 64;
 
     // Short Lua strings decoded before, by address: scripts pass the same texts again and again (a label set each
-    // frame), and the bytes kept beside each make an address reused by another string harmless.
+    // frame), and the bytes kept beside each make an address reused by another string harmless. Behind it the same
+    // texts by content: a text made afresh each time it is shown ("得分 12" after a catch, the seconds of a round)
+    // sits at a new address, but its words repeat, and they then cost no new string.
     private const int CachedStringBytes = 64;
     private readonly (IntPtr Pointer, byte[]? Bytes, string? Text)[] decodedStrings = new (IntPtr, byte[]?, string?)[256];
+    private readonly (byte[]? Bytes, string? Text)[] decodedTexts = new (byte[]?, string?)[1024];
 
     private void InitObjects()
     {
@@ -112,9 +115,13 @@ public sealed partial class LuaEnvironment
         var bytes = new ReadOnlySpan<byte>((void*)pointer, length);
         ref var entry = ref decodedStrings[(int)(((ulong)pointer >> 4) % (ulong)decodedStrings.Length)];
         if (entry.Pointer == pointer && entry.Bytes is { } known && bytes.SequenceEqual(known)) return entry.Text;
-        string text = System.Text.Encoding.UTF8.GetString(bytes);
-        entry = (pointer, bytes.ToArray(), text);
-        return text;
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        ref var same = ref decodedTexts[(uint)hash.ToHashCode() % (uint)decodedTexts.Length];
+        if (same.Bytes is not { } seen || !bytes.SequenceEqual(seen))
+            same = (bytes.ToArray(), System.Text.Encoding.UTF8.GetString(bytes));
+        entry = (pointer, same.Bytes, same.Text);
+        return same.Text;
     }
 
     /// <summary>Pushes a host value by its run-time type.</summary>
