@@ -28,6 +28,9 @@ public class SWs
     private int autoActionUid;
     private readonly Dictionary<int, WsAction> wsActions = new();
     private readonly byte[] _buffer;
+    // The message being received, reused from one message to the next up to this size.
+    private MemoryStream received = new(receiveChunkSize);
+    private const int KeptReceiveBytes = 64 * 1024;
     private ClientWebSocket? clientWebSocket;
     private bool isPingLoopRunging;
     private bool isSendLoopRuning;
@@ -234,7 +237,9 @@ public class SWs
                 continue;
             }
 
-            var message = new MemoryStream(receiveChunkSize);
+            // One buffer for every message; one that grew far past the usual size is let go.
+            var message = received;
+            message.SetLength(0);
             bool error = false;
             try
             {
@@ -268,6 +273,7 @@ public class SWs
                 logger.Debug("ReceiveLoop error " + e.Message);
             }
 
+            if (message.Capacity > KeptReceiveBytes) received = new MemoryStream(receiveChunkSize);
             if (error)
             {
                 await toDisconnect(socket);

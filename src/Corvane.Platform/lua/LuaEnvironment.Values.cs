@@ -26,7 +26,7 @@ public sealed partial class LuaEnvironment
     // sits at a new address, but its words repeat, and they then cost no new string.
     private const int CachedStringBytes = 64;
     private readonly (IntPtr Pointer, byte[]? Bytes, string? Text)[] decodedStrings = new (IntPtr, byte[]?, string?)[256];
-    private readonly (byte[]? Bytes, string? Text)[] decodedTexts = new (byte[]?, string?)[1024];
+    private readonly (byte[]? Bytes, string? Text)[] decodedTexts = new (byte[]?, string?)[2048];
 
     private void InitObjects()
     {
@@ -115,13 +115,25 @@ public sealed partial class LuaEnvironment
         var bytes = new ReadOnlySpan<byte>((void*)pointer, length);
         ref var entry = ref decodedStrings[(int)(((ulong)pointer >> 4) % (ulong)decodedStrings.Length)];
         if (entry.Pointer == pointer && entry.Bytes is { } known && bytes.SequenceEqual(known)) return entry.Text;
+        var (seen, text) = DecodedText(bytes);
+        entry = (pointer, seen, text);
+        return text;
+    }
+
+    // Two places per hash, the one used last first, so two texts of one place shown by turns both stay.
+    private (byte[] Bytes, string Text) DecodedText(ReadOnlySpan<byte> bytes)
+    {
         var hash = new HashCode();
         hash.AddBytes(bytes);
-        ref var same = ref decodedTexts[(uint)hash.ToHashCode() % (uint)decodedTexts.Length];
-        if (same.Bytes is not { } seen || !bytes.SequenceEqual(seen))
-            same = (bytes.ToArray(), System.Text.Encoding.UTF8.GetString(bytes));
-        entry = (pointer, same.Bytes, same.Text);
-        return same.Text;
+        int at = (int)((uint)hash.ToHashCode() % (uint)(decodedTexts.Length / 2)) * 2;
+        var first = decodedTexts[at];
+        if (first.Bytes is { } one && bytes.SequenceEqual(one)) return (one, first.Text!);
+        var second = decodedTexts[at + 1];
+        if (second.Bytes is not { } two || !bytes.SequenceEqual(two))
+            second = (bytes.ToArray(), System.Text.Encoding.UTF8.GetString(bytes));
+        decodedTexts[at] = second;
+        decodedTexts[at + 1] = first;
+        return (second.Bytes!, second.Text!);
     }
 
     /// <summary>Pushes a host value by its run-time type.</summary>
