@@ -22,8 +22,8 @@ public sealed partial class LuaEnvironment
 
     // Short Lua strings decoded before, by address: scripts pass the same texts again and again (a label set each
     // frame), and the bytes kept beside each make an address reused by another string harmless. Behind it the same
-    // texts by content: a text made afresh each time it is shown ("得分 12" after a catch, the seconds of a round)
-    // sits at a new address, but its words repeat, and they then cost no new string.
+    // texts by content: a text made afresh each time it is shown (a score after each point, the seconds left of a
+    // round) sits at a new address, but its words come round again, and then cost no new string.
     private const int CachedStringBytes = 64;
     private readonly (IntPtr Pointer, byte[]? Bytes, string? Text)[] decodedStrings = new (IntPtr, byte[]?, string?)[256];
     private readonly (byte[]? Bytes, string? Text)[] decodedTexts = new (byte[]?, string?)[2048];
