@@ -75,6 +75,9 @@ try
     double start = loop.Time;
     double nextReport = ReportEvery;
     long windowBytes = 0, warmBytes = 0, warmFrames = 0, allocatingFrames = 0, warmAllocating = 0, maxFrame = 0;
+    // Warm allocating frames by size: a catch showing a score never shown before costs a few dozen bytes, a round's
+    // start or end, a server reply or a ping a kilobyte or more.
+    long warmSmall = 0, warmMiddle = 0, warmLarge = 0;
     int windowFrames = 0;
     var heap = new List<(double Time, long Heap, long Process)>();
     var watch = Stopwatch.StartNew();
@@ -93,6 +96,9 @@ try
             warmBytes += bytes;
             warmFrames++;
             if (bytes > 0) warmAllocating++;
+            if (bytes > 0 && bytes < 128) warmSmall++;
+            else if (bytes >= 128 && bytes < 1024) warmMiddle++;
+            else if (bytes >= 1024) warmLarge++;
             maxFrame = Math.Max(maxFrame, bytes);
         }
         if (t + 1e-6 >= nextReport)
@@ -111,6 +117,7 @@ try
     allocations.Enabled = false;
     Console.WriteLine($"{gameFrames} game frames in {watch.Elapsed.TotalSeconds:F1} s real time ({watch.Elapsed.TotalMilliseconds / gameFrames:F3} ms a frame)");
     Console.WriteLine($"warm (after {WarmAfter:F0} s): {(double)warmBytes / warmFrames:F1} bytes a frame on the main thread on average, {warmAllocating} of {warmFrames} frames allocate, at most {maxFrame} bytes in one frame (goal 0)");
+    Console.WriteLine($"  allocating warm frames by size: under 128 B {warmSmall}, 128 B to 1 KB {warmMiddle}, 1 KB or more {warmLarge}");
     var warm = heap.Where(h => h.Time > WarmAfter + 1).ToArray();
     if (warm.Length >= 2)
         Console.WriteLine($"after {WarmAfter:F0} s: managed heap {warm.Min(h => h.Heap) / 1048576.0:F1} to {warm.Max(h => h.Heap) / 1048576.0:F1} MiB, process {warm.Min(h => h.Process) / 1048576.0:F1} to {warm.Max(h => h.Process) / 1048576.0:F1} MiB (goal: flat)");

@@ -6,6 +6,8 @@ namespace Corvane.Common;
 /// </summary>
 public sealed class STimer
 {
+    private const int KeptSlots = 256;
+
     // Subscriptions in order; a removed one leaves a null behind, so removing one of many costs a lookup rather than
     // a search and a copy. A firing walks the array as it stood when it began: a removal while that array is being
     // walked first copies it (once per firing), and additions go past the walk's end. The gaps are squeezed out once
@@ -150,9 +152,10 @@ public sealed class STimer
         }
         Array.Clear(actions, kept, count - kept);
         count = kept;
-        if (actions.Length > 64 && count < actions.Length / 4)
+        // Only a large group shrinks, and not below what a pool that fills and empties each round grows back to.
+        if (actions.Length > KeptSlots && count < actions.Length / 4)
         {
-            Array.Resize(ref actions, Math.Max(4, count * 2));
+            Array.Resize(ref actions, Math.Max(KeptSlots, count * 2));
             Array.Resize(ref previousOfSame, actions.Length);
         }
     }

@@ -28,6 +28,9 @@ public class SWs
     private int autoActionUid;
     private readonly Dictionary<int, WsAction> wsActions = new();
     private readonly byte[] _buffer;
+    // The message being received, reused from one message to the next up to this size.
+    private MemoryStream received = new(receiveChunkSize);
+    private const int KeptReceiveBytes = 64 * 1024;
     private ClientWebSocket? clientWebSocket;
     private bool isPingLoopRunging;
     private bool isSendLoopRuning;
@@ -236,7 +239,9 @@ public class SWs
                 continue;
             }
 
-            var message = new MemoryStream(receiveChunkSize);
+            // One buffer for every message; one that grew far past the usual size is let go.
+            var message = received;
+            message.SetLength(0);
             bool error = false;
             try
             {
@@ -270,6 +275,7 @@ public class SWs
                 logger.Debug("ReceiveLoop error " + e.Message);
             }
 
+            if (message.Capacity > KeptReceiveBytes) received = new MemoryStream(receiveChunkSize);
             if (error)
             {
                 await toDisconnect(socket);
@@ -349,6 +355,8 @@ public class SWs
         await Frames.SwitchToThreadPool();
         var action = new WsAction();
         byte[] ping = new PbWsRequest { MsgType = 1 }.ToByteArray();
+        // The test once a second allocates nothing, so an idle link costs no garbage.
+        var second = new FrameDelay();
 
         while (true)
         {
@@ -359,7 +367,7 @@ public class SWs
                 continue;
             }
             // A ping found due on the worker waits for the frame loop: it shares the socket and the counters with it.
-            Task wait = due ? Frames.NextFrame() : Frames.Delay(1);
+            ValueTask wait = due ? new ValueTask(Frames.NextFrame()) : second.Wait(1);
             // Made visible once the first wait is set and before it can end.
             if (pingAction is null) Volatile.Write(ref pingAction, action);
             await wait;

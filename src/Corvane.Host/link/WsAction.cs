@@ -10,17 +10,28 @@ public class WsAction
 
     public PbWsResponse? response;
 
+    private FrameDelay? steps;
+
     /// <summary>
     /// Tests the status every 100 ms of scaled frame time, up to <paramref name="aTimeOut"/> seconds; true when it
     /// was seen answered. The status is not tested after the last step, so an answer during it counts as late.
     /// </summary>
     public async Task<bool> WaitResponse(int aTimeOut)
     {
-        for (long step = 0, steps = 10L * aTimeOut; step < steps; step++)
+        // One delay for every step, so a wait costs no garbage per step; a second wait at the same time takes its own.
+        var delay = Interlocked.Exchange(ref steps, null) ?? new FrameDelay();
+        try
         {
-            if (status == 2) return true;
-            await Frames.Delay(0.1f);
+            for (long step = 0, count = 10L * aTimeOut; step < count; step++)
+            {
+                if (status == 2) return true;
+                await delay.Wait(0.1f);
+            }
+            return false;
         }
-        return false;
+        finally
+        {
+            steps = delay;
+        }
     }
 }

@@ -22,9 +22,12 @@ public abstract class SDObject
     protected float moveSpeed;
     protected Vector3 direction;
     private float autoDestoryTime;
+    // Made once: a method group handed to the timer on every alloc and recycle would be a new delegate each time.
+    private readonly Action<float> update;
 
     protected SDObject()
     {
+        update = doUpdate;
         moveSpeed = 0;
         direction = Vector3.Zero;
         position = Vector3.Zero;
@@ -63,14 +66,14 @@ public abstract class SDObject
         this.rotation = rotation;
         actived = true;
         OnAlloc();
-        mgr.Sub(doUpdate, 0);
+        mgr.Sub(update, 0);
     }
 
     public void doRecycle()
     {
         autoDestoryTime = 0;
         actived = false;
-        iTimeMgr?.UnSub(doUpdate, 0);
+        iTimeMgr?.UnSub(update, 0);
         RecycleGo();
         moveSpeed = 0;
         direction = Vector3.Zero;

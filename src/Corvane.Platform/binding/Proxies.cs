@@ -166,17 +166,15 @@ public class PropertyMemberProxy(object target, PropertyInfo property) : Reflect
 
     public override Type Type => Property.PropertyType;
 
+    // The accessor's own exception comes through unwrapped, without a closure per read or write (texts are written
+    // through here as often as they change).
     protected override object? Read(object target) =>
-        Property.CanRead ? Invocation.Unwrapped(() => Property.GetValue(target)) : throw new InvalidOperationException($"The property {Property.Name} cannot be read.");
+        Property.CanRead ? Property.GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null) : throw new InvalidOperationException($"The property {Property.Name} cannot be read.");
 
     protected override void Write(object target, object? value)
     {
         if (!Property.CanWrite) throw new InvalidOperationException($"The property {Property.Name} is read-only.");
-        Invocation.Unwrapped(() =>
-        {
-            Property.SetValue(target, value);
-            return null;
-        });
+        Property.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 }
 

@@ -85,8 +85,10 @@ public sealed class AnimatorController
     /// <summary>The first clip of the name, or null.</summary>
     public AnimationClip? FindClip(string name)
     {
-        foreach (var clip in Clips)
-            if (clip.Name == name) return clip;
+        // By index: a foreach over the interface would box the list's enumerator on every play.
+        var clips = Clips;
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i].Name == name) return clips[i];
         return null;
     }
 

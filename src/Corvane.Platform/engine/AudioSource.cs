@@ -5,6 +5,12 @@ public interface IAudioDevice
 {
     /// <summary>Starts the clip from its beginning.</summary>
     IAudioVoice Play(AudioClip clip, bool loop, float volume);
+
+    /// <summary>
+    /// Starts the clip from its beginning on <paramref name="previous"/>, a voice this device gave out whose holder
+    /// stopped it and lets go of it; a device that cannot reuse voices starts a new one.
+    /// </summary>
+    IAudioVoice Replay(IAudioVoice previous, AudioClip clip, bool loop, float volume) => Play(clip, loop, volume);
 }
 
 /// <summary>One clip playing on a device.</summary>
@@ -63,6 +69,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its beginning, stopping what this source played before. Needs an active source.</summary>
     public void Play()
     {
+        var previous = voice;
         Stop();
         if (!IsActiveAndEnabled)
         {
@@ -70,7 +77,10 @@ public sealed class AudioSource : Component
             return;
         }
         if (Clip is null) return;
-        voice = Device(SceneObject.Loop).Play(Clip, loop, volume);
+        // The voice just stopped is nobody else's: the device may start the clip on it (an effect played on every
+        // catch then costs no new voice).
+        var device = Device(SceneObject.Loop);
+        voice = previous is null ? device.Play(Clip, loop, volume) : device.Replay(previous, Clip, loop, volume);
     }
 
     public void Stop()
@@ -98,6 +108,17 @@ internal sealed class ClockVoice(IClock clock, AudioClip clip, bool loop) : IAud
     private double start = clock.Now;
     private bool looping = loop;
     private bool stopped;
+
+    public IClock Clock => clock;
+
+    /// <summary>Plays <paramref name="next"/> from its beginning, as a new voice would.</summary>
+    public void Restart(AudioClip next, bool loopNext)
+    {
+        clip = next;
+        start = clock.Now;
+        looping = loopNext;
+        stopped = false;
+    }
 
     public bool IsPlaying => !stopped && clip.LengthSeconds > 0 && (looping || clock.Now - start < clip.LengthSeconds - EngineLoop.TimeEpsilon);
 

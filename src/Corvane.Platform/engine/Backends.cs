@@ -31,7 +31,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IAudioDevice
     /// <summary>How many of the latest plays <see cref="Played"/> keeps, so a long headless run does not grow.</summary>
     public const int PlayedKept = 1024;
 
-    private readonly List<AudioClip> played = [];
+    private readonly List<AudioClip> played = new(PlayedKept);
 
     public int Updates { get; private set; }
 
@@ -43,9 +43,24 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IAudioDevice
     public IAudioVoice Play(AudioClip clip, bool loop, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        Record(clip);
+        return new ClockVoice(EngineLoop.Require().Clock, clip, loop);
+    }
+
+    public IAudioVoice Replay(IAudioVoice previous, AudioClip clip, bool loop, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var clock = EngineLoop.Require().Clock;
+        if (previous is not ClockVoice voice || voice.Clock != clock) return Play(clip, loop, volume);
+        Record(clip);
+        voice.Restart(clip, loop);
+        return voice;
+    }
+
+    private void Record(AudioClip clip)
+    {
         if (played.Count == PlayedKept) played.RemoveAt(0);
         played.Add(clip);
-        return new ClockVoice(EngineLoop.Require().Clock, clip, loop);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Corvane.Lua;
 
 namespace Corvane.Engine;
 
@@ -40,7 +41,8 @@ public static class PngWriter
 
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        using var file = File.Create(path);
+        // Scripts reach the platform's classes: from them, only the folders scripts may write.
+        using var file = File.Create(ScriptFiles.CheckWrite(path));
         Write(file, width, height, rgba);
     }
 

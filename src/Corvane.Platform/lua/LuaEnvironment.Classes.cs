@@ -87,9 +87,12 @@ public sealed partial class LuaEnvironment
 
     // ---- objects ----
 
-    private int InstanceMetatable(IntPtr L, Type type)
+    private int InstanceMetatable(IntPtr L, Type type) =>
+        objectBindings.TryGetValue(type, out var known) ? known.Metatable : NewInstanceMetatable(L, type);
+
+    // Apart from the lookup above: its lambdas' closure would otherwise be made on every call, found or not.
+    private int NewInstanceMetatable(IntPtr L, Type type)
     {
-        if (objectBindings.TryGetValue(type, out var known)) return known.Metatable;
         // The raw state under the bridge would let a script close or unwind the interpreter it runs in.
         if (type.Assembly == typeof(KeraLua.Lua).Assembly)
             throw new InvalidOperationException($"{NameOf(type)} is not available to scripts.");

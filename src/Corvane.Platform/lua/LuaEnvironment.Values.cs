@@ -21,9 +21,12 @@ public sealed partial class LuaEnvironment
     private int delegateSweepAt = 64;
 
     // Short Lua strings decoded before, by address: scripts pass the same texts again and again (a label set each
-    // frame), and the bytes kept beside each make an address reused by another string harmless.
+    // frame), and the bytes kept beside each make an address reused by another string harmless. Behind it the same
+    // texts by content: a text made afresh each time it is shown (a score after each point, the seconds left of a
+    // round) sits at a new address, but its words come round again, and then cost no new string.
     private const int CachedStringBytes = 64;
     private readonly (IntPtr Pointer, byte[]? Bytes, string? Text)[] decodedStrings = new (IntPtr, byte[]?, string?)[256];
+    private readonly (byte[]? Bytes, string? Text)[] decodedTexts = new (byte[]?, string?)[2048];
 
     private void InitObjects()
     {
@@ -112,9 +115,25 @@ public sealed partial class LuaEnvironment
         var bytes = new ReadOnlySpan<byte>((void*)pointer, length);
         ref var entry = ref decodedStrings[(int)(((ulong)pointer >> 4) % (ulong)decodedStrings.Length)];
         if (entry.Pointer == pointer && entry.Bytes is { } known && bytes.SequenceEqual(known)) return entry.Text;
-        string text = System.Text.Encoding.UTF8.GetString(bytes);
-        entry = (pointer, bytes.ToArray(), text);
+        var (seen, text) = DecodedText(bytes);
+        entry = (pointer, seen, text);
         return text;
+    }
+
+    // Two places per hash, the one used last first, so two texts of one place shown by turns both stay.
+    private (byte[] Bytes, string Text) DecodedText(ReadOnlySpan<byte> bytes)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        int at = (int)((uint)hash.ToHashCode() % (uint)(decodedTexts.Length / 2)) * 2;
+        var first = decodedTexts[at];
+        if (first.Bytes is { } one && bytes.SequenceEqual(one)) return (one, first.Text!);
+        var second = decodedTexts[at + 1];
+        if (second.Bytes is not { } two || !bytes.SequenceEqual(two))
+            second = (bytes.ToArray(), System.Text.Encoding.UTF8.GetString(bytes));
+        decodedTexts[at] = second;
+        decodedTexts[at + 1] = first;
+        return (second.Bytes!, second.Text!);
     }
 
     /// <summary>Pushes a host value by its run-time type.</summary>

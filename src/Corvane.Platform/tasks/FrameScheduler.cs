@@ -14,11 +14,17 @@ internal sealed class FrameScheduler
 /// One pending wait. It completes on the main thread, inside the frame, so an awaiting continuation
 /// runs right there whatever thread it was started from.
 /// </summary>
-internal sealed class FrameWait(Func<EngineLoop, bool> ready, CancellationToken cancellation)
+internal interface IPendingWait
+{
+    /// <summary>True when the wait is over (completed, cancelled or failed).</summary>
+    bool Poll(EngineLoop loop);
+}
+
+/// <summary>A wait completing a task of its own.</summary>
+internal sealed class FrameWait(Func<EngineLoop, bool> ready, CancellationToken cancellation) : IPendingWait
 {
     public TaskCompletionSource Completion { get; } = new();
 
-    /// <summary>True when the wait is over (completed, cancelled or failed).</summary>
     public bool Poll(EngineLoop loop)
     {
         if (cancellation.IsCancellationRequested)
@@ -44,8 +50,8 @@ internal sealed class FrameWait(Func<EngineLoop, bool> ready, CancellationToken 
 internal sealed class WaitList
 {
     private readonly Lock gate = new();
-    private List<FrameWait> pending = [];
-    private List<FrameWait> spare = [];
+    private List<IPendingWait> pending = [];
+    private List<IPendingWait> spare = [];
 
     public int Count
     {
@@ -55,13 +61,18 @@ internal sealed class WaitList
     public Task Add(Func<EngineLoop, bool> ready, CancellationToken cancellation)
     {
         var wait = new FrameWait(ready, cancellation);
-        lock (gate) pending.Add(wait);
+        Add(wait);
         return wait.Completion.Task;
+    }
+
+    public void Add(IPendingWait wait)
+    {
+        lock (gate) pending.Add(wait);
     }
 
     public void Run(EngineLoop loop)
     {
-        List<FrameWait> batch;
+        List<IPendingWait> batch;
         lock (gate)
         {
             if (pending.Count == 0) return;

@@ -88,7 +88,7 @@ public static class Frames
     }
 
     // A float such as 0.1f means the decimal 0.1, not 0.100000001490116.
-    private static double ToSeconds(float seconds) =>
+    internal static double ToSeconds(float seconds) =>
         !(seconds > 0) ? 0 : seconds < 1e9f ? (double)(decimal)seconds : seconds;
 }
 

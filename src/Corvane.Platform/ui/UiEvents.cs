@@ -49,6 +49,9 @@ public sealed class UiEvent
 public sealed class UiEventListener
 {
     private readonly List<Delegate> callbacks = [];
+    // The callbacks as a firing walks them, kept until they change: a firing takes the set it started with, and
+    // repeated firings (a button clicked again and again) share one copy.
+    private Delegate[]? firing;
 
     public UiEventListener(UiObject owner, string type)
     {
@@ -70,9 +73,9 @@ public sealed class UiEventListener
 
     public void Add(UiEventCallback callback) => AddDelegate(callback);
 
-    public void Remove(UiCallback callback) => callbacks.Remove(callback);
+    public void Remove(UiCallback callback) => Changed(callbacks.Remove(callback));
 
-    public void Remove(UiEventCallback callback) => callbacks.Remove(callback);
+    public void Remove(UiEventCallback callback) => Changed(callbacks.Remove(callback));
 
     /// <summary>Makes the callback the only one.</summary>
     public void Set(UiCallback callback)
@@ -87,7 +90,11 @@ public sealed class UiEventListener
         Add(callback);
     }
 
-    public void Clear() => callbacks.Clear();
+    public void Clear()
+    {
+        callbacks.Clear();
+        firing = null;
+    }
 
     /// <summary>Fires the listener with the data, as the toolkit does.</summary>
     public void Call(object? data = null) => Dispatch(new UiEvent(Owner, 0, 0), data);
@@ -99,7 +106,7 @@ public sealed class UiEventListener
         e.Type = Type;
         e.Data = data;
         // A callback may add or remove callbacks; this firing keeps the set it started with.
-        foreach (var callback in callbacks.ToArray())
+        foreach (var callback in firing ??= callbacks.ToArray())
         {
             try
             {
@@ -113,9 +120,16 @@ public sealed class UiEventListener
         }
     }
 
+    private void Changed(bool removed)
+    {
+        if (removed) firing = null;
+    }
+
     private void AddDelegate(Delegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (!callbacks.Contains(callback)) callbacks.Add(callback);
+        if (callbacks.Contains(callback)) return;
+        callbacks.Add(callback);
+        firing = null;
     }
 }

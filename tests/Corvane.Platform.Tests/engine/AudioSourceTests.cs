@@ -59,6 +59,24 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void PlayingAgainTakesTheNewClipAndLoopFromTheNewStart()
+    {
+        var source = Source();
+        source.Loop = true;
+        source.Play();
+        engine.Advance(0.5);
+        var longer = AudioClip.FromPcm16("longer", new short[16000], 1, 8000);
+        source.Clip = longer;
+        source.Loop = false;
+        source.Play();
+        engine.Advance(1.9);
+        Assert.True(source.IsPlaying);
+        engine.Advance(0.1);
+        Assert.False(source.IsPlaying);
+        Assert.Equal([second, longer], Output.Played);
+    }
+
+    [Fact]
     public void DeactivationSilencesEverySourceOfTheObjectAndOnlyPlayOnActivationOnesRestart()
     {
         var obj = new SceneObject("speaker");

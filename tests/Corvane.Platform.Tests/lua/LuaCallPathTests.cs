@@ -88,10 +88,11 @@ public sealed class LuaCallPathTests : IDisposable
     public void TextsPassCorrectlyWhileTheirAddressesAreReused()
     {
         // Each text is made, handed over, dropped and collected, so later texts often take an earlier one's place.
+        // The words come round again at new addresses, more of them than the bridge keeps, so some share a slot.
         Assert.Equal(true, env.DoString("""
             local long = string.rep('长', 30)
-            for i = 1, 300 do
-              local text = 'text ' .. i .. (i % 3 == 0 and ' 文' or '')
+            for i = 1, 3000 do
+              local text = 'text ' .. i % 1500 .. (i % 3 == 0 and ' 文' or '')
               c.Name = text
               if c.Name ~= text then error('got ' .. c.Name .. ' for ' .. text) end
               g.Greeting = long .. i

@@ -40,6 +40,45 @@ public sealed class FramesTests : IDisposable
     }
 
     [Fact]
+    public void AReusedFrameDelayEndsEachWaitAsAFreshDelayWould()
+    {
+        // The first wait starts on a worker, as a loop that begins there does; every later one on the frame loop.
+        int main = Environment.CurrentManagedThreadId;
+        var delay = new FrameDelay();
+        var ends = new List<(int Frame, bool OnMain)>();
+        var started = new ManualResetEventSlim();
+        var run = engine.Run(async () =>
+        {
+            await Frames.SwitchToThreadPool();
+            var first = delay.Wait(0.3f);
+            started.Set();
+            await first;
+            ends.Add((EngineTime.FrameCount, Environment.CurrentManagedThreadId == main && SynchronizationContext.Current is MainThreadContext));
+            for (int i = 0; i < 3; i++)
+            {
+                await delay.Wait(i == 1 ? 0 : 0.3f);
+                ends.Add((EngineTime.FrameCount, Environment.CurrentManagedThreadId == main));
+            }
+        });
+        engine.PumpUntil(() => started.IsSet, TimeSpan.FromSeconds(10));
+        int from = EngineTime.FrameCount;
+        engine.RunUntil(() => run.IsCompleted, 100, 0.1);
+
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Equal([(from + 3, true), (from + 6, true), (from + 7, true), (from + 10, true)], ends);
+    }
+
+    [Fact]
+    public void AFrameDelayWaitsOnceAtATime()
+    {
+        var delay = new FrameDelay();
+        var pending = delay.Wait(1);
+        Assert.Throws<InvalidOperationException>(() => delay.Wait(1));
+        engine.Advance(1);
+        Assert.True(pending.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void WaitUntilTestsOncePerFrameFromTheNextFrameOn()
     {
         int calls = 0;

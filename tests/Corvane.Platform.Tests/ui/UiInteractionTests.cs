@@ -180,6 +180,13 @@ public sealed class UiInteractionTests : IDisposable
         obj.OnClick.Remove(plain);
         obj.OnClick.Remove(withEvent);
         Assert.Equal(2, obj.OnClick.Count);
+        // A firing after a change runs the changed set; one added during a firing runs from the next firing on.
+        obj.OnClick.Add(() => obj.OnClick.Add(() => log.Add("added")));
+        obj.OnClick.Call();
+        obj.OnClick.Call();
+        Assert.Equal(["after", "after", "added"], log);
+
+        log.Clear();
         obj.OnClick.Set(plain);
         obj.OnClick.Call();
         Assert.Equal(["plain"], log);

@@ -110,7 +110,10 @@ public class UiEventProxy : EventMemberProxy
     }
 
     /// <summary>May be raised on any thread; the enabled flag is updated on the main thread, without waiting.</summary>
-    protected virtual void OnCanExecuteChanged(object? sender, EventArgs e) => MainThreadExecutor.Run(UpdateTargetEnable);
+    protected virtual void OnCanExecuteChanged(object? sender, EventArgs e) => MainThreadExecutor.Run(updateTargetEnable ??= UpdateTargetEnable);
+
+    // Made once: the buttons are refreshed at every change of the game's state.
+    private Action? updateTargetEnable;
 
     /// <summary>Enables the UI object exactly when a command is bound and can execute.</summary>
     protected virtual void UpdateTargetEnable()
