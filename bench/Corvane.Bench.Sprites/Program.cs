@@ -87,7 +87,9 @@ game.Frame = () =>
     {
         if (phaseFrames == AllocationWarmUp) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         if (phaseFrames < AllocationWarmUp + AllocationFrames) return true;
-        results[(phase.Size, phase.Mode, phase.Path)] = [(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)AllocationFrames];
+        // Read before the result list is made: the list would otherwise count as the frames' allocation.
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)AllocationFrames;
+        results[(phase.Size, phase.Mode, phase.Path)] = [perFrame];
         return false;
     }
     if (now - phaseStart < (phase.Warm ? 1 : phaseSeconds)) return true;
@@ -117,7 +119,7 @@ foreach (int size in sizes)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{size,7}  {mode,-8} {engine,10:0.000} {bare,8:0.000}  {engine / bare,6:0.000}  {(engine / bare <= 1.10 ? "met" : "missed")}"));
     }
 if (results.TryGetValue((AllocationSprites, "app", "alloc"), out var allocated))
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated per engine frame, {AllocationSprites} sprites with the UI tree and text labels drawn: {allocated[0]:0.0} B (goal 0)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated per engine frame, {AllocationSprites} sprites with the UI tree and text labels drawn: {allocated[0]:0.0} B ({allocated[0] * AllocationFrames:0} B in {AllocationFrames} frames; goal 0)"));
 return 0;
 
 void Enter(Phase next)
