@@ -6,6 +6,7 @@ using Corvane.Desktop.Backend;
 using Corvane.Dev;
 using Corvane.Engine;
 using Corvane.Logging;
+using Corvane.Tests.TestSupport;
 
 // The sample game headless: the boot against the embedded development server in real time, then five minutes of
 // game time on a clock moved one frame time a frame, as the app's --fast run, with scripted clicks (rounds back to
@@ -36,7 +37,7 @@ BuildSettings.Current = new BuildSettings
 
 string data = Path.Combine(Path.GetTempPath(), "corvane-bench-game-" + Guid.NewGuid().ToString("N"));
 int gameFrames = (int)(GameSeconds * 30) + 1;
-var clicks = ClickScript.Parse(string.Join('\n', ClickSweep(gameFrames + 100)));
+var clicks = ClickScript.Parse(string.Join('\n', SampleClicks.Sweep(gameFrames + 100)));
 var clock = new VirtualClock { StartUtc = DateTime.UtcNow };
 var options = new EngineOptions
 {
@@ -157,22 +158,6 @@ void Step()
 {
     clock.Advance(1.0 / (loop.TargetFrameRate > 0 ? loop.TargetFrameRate : 30));
     loop.RunFrame();
-}
-
-// The hall's start button every 30 frames, and between them clicks over the window.
-static IEnumerable<string> ClickSweep(int frames)
-{
-    int spot = 0;
-    for (int frame = 2; frame < frames; frame += 3)
-    {
-        if (frame % 30 == 2)
-        {
-            yield return $"{frame} 200 456";
-            continue;
-        }
-        spot += 7;
-        yield return $"{frame} {40 + spot % 15 * 60} {80 + spot / 15 % 9 * 50}";
-    }
 }
 
 static int RowsIn(string folder)

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Corvane.Bundles;
 using Corvane.Desktop;
 using Corvane.Tests.Backend;
+using Corvane.Tests.TestSupport;
 using StbImageSharp;
 
 namespace Corvane.Tests;
@@ -136,7 +137,7 @@ public sealed class AppProcessTests : IDisposable
     {
         // From an empty data folder: the fast run also fetches the content first, whose replies take real time.
         string clicks = Path.Combine(root, "clicks.txt");
-        File.WriteAllLines(clicks, ClickSweep(6000));
+        File.WriteAllLines(clicks, SampleClicks.Sweep(6000));
         var run = Run("--headless", "--fast", "--game-frames", "6000", "--clicks", clicks, "--data-dir", dataDir);
         Assert.True(run.Exit == 0, run.Output);
         Assert.Contains("fast run:", run.Output);
@@ -168,22 +169,6 @@ public sealed class AppProcessTests : IDisposable
     {
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")))!["ints"]!;
         return ((int)ints["SSoundOn"]!, (int)ints["SSoundBgmOn"]!);
-    }
-
-    /// <summary>A click on the hall's start button every 30 frames, and between them clicks spread over the window.</summary>
-    private static IEnumerable<string> ClickSweep(int frames)
-    {
-        int spot = 0;
-        for (int frame = 2; frame < frames; frame += 3)
-        {
-            if (frame % 30 == 2)
-            {
-                yield return $"{frame} 200 456";
-                continue;
-            }
-            spot += 7;
-            yield return $"{frame} {40 + spot % 15 * 60} {80 + spot / 15 % 9 * 50}";
-        }
     }
 
     private static List<(string Name, long Score, long Caught)> Scores(string file)
