@@ -45,6 +45,9 @@ public class SWs
     private readonly Func<bool> sendIdle;
     private bool isSending;
 
+    /// <summary>How long the opening handshake may take before the attempt fails (scaled frame time).</summary>
+    internal const int ConnectWait = 15;
+
     /// <summary>How long a close handshake may take before the socket is dropped (scaled frame time).</summary>
     internal const float CloseWait = 5;
 
@@ -82,7 +85,19 @@ public class SWs
             // Started on a worker thread: setting up the connection's handler and socket takes milliseconds that
             // would fall in a frame. Only the library runs there; this method resumes on the frame loop.
             using (OutsideWork.Begin())
-                await Task.Run(() => socket.ConnectAsync(new Uri(uri), CancellationToken.None));
+            {
+                Task connect = Task.Run(() => socket.ConnectAsync(new Uri(uri), CancellationToken.None));
+                // A server that takes the connection and never answers the upgrade must not hold the caller for good.
+                if (await Task.WhenAny(connect, Frames.Delay(ConnectWait)) != connect)
+                {
+                    socket.Abort();
+                    // The aborted connect fails; its failure is expected and observed here.
+                    _ = connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+                    logger.Debug("Connect error the server did not complete the handshake within " + ConnectWait + " s");
+                    return false;
+                }
+                await connect;
+            }
             // A socket released while connecting (by a later Connect or a Disconnect) is not open any more.
             if (socket.State != WebSocketState.Open)
             {
