@@ -377,6 +377,10 @@ public sealed class WebCall : IDisposable
             if (protocolError is not null && TargetFile is not null)
                 return Finish(RequestResult.ProtocolError, status, protocolError);
 
+            // A part goes after the bytes the file holds, or nowhere: one from elsewhere would corrupt the file unseen.
+            if (TargetFile is not null && AppendToFile && status == 206 && ContinuesFile(response.Content.Headers.ContentRange) is { } misplaced)
+                return Finish(RequestResult.DataProcessingError, status, misplaced);
+
             string? encoding = BodyEncoding(response.Content.Headers.ContentEncoding);
             if (encoding is not null)
             {
@@ -416,6 +420,17 @@ public sealed class WebCall : IDisposable
             "deflate" => "deflate",
             _ => null,
         };
+    }
+
+    /// <summary>Null when the partial reply starts where the target file ends; else why it does not.</summary>
+    private string? ContinuesFile(ContentRangeHeaderValue? range)
+    {
+        var file = new FileInfo(TargetFile!);
+        long length = file.Exists ? file.Length : 0;
+        if (range is { Unit: "bytes", HasRange: true } && range.From == length)
+            return null;
+        return "The partial reply does not continue the file at byte " + length.ToString(CultureInfo.InvariantCulture) + ": "
+            + (range is null ? "no Content-Range" : "Content-Range " + range);
     }
 
     private static string TooLarge(long limit) =>

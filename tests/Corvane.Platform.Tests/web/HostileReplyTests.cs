@@ -81,6 +81,14 @@ public sealed class HostileReplyTests : IAsyncLifetime
                     response.ContentLength = sent.Length;
                     await response.Body.WriteAsync(sent);
                     break;
+                case "/part":
+                    // A partial reply whatever was asked: its range and the bytes of the file it claims to hold.
+                    response.StatusCode = 206;
+                    string claimed = context.Request.Query["range"].ToString();
+                    if (claimed.Length > 0) response.Headers.ContentRange = claimed;
+                    int start = int.Parse(context.Request.Query["start"].ToString());
+                    await response.Body.WriteAsync(PartFile.AsMemory(start));
+                    break;
                 case "/brotli-named":
                     response.Headers.ContentEncoding = "br";
                     await response.WriteAsync("passed on as sent");
@@ -94,6 +102,8 @@ public sealed class HostileReplyTests : IAsyncLifetime
     }
 
     private static readonly string CutText = string.Concat(Enumerable.Range(0, 2000).Select(i => "line " + i + "\n"));
+
+    private static readonly byte[] PartFile = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
 
     private static byte[] Coded(string coding, string text)
     {
@@ -288,5 +298,28 @@ public sealed class HostileReplyTests : IAsyncLifetime
             Assert.Null(request.Data);
             Assert.StartsWith("Cannot decode the reply body: ", request.Error);
         }
+    }
+
+    [Theory]
+    [InlineData("bytes 40-99/100", 40, RequestResult.Success)]
+    [InlineData("bytes 0-99/100", 0, RequestResult.DataProcessingError)]  // the whole file again, as a part
+    [InlineData("bytes 50-99/100", 50, RequestResult.DataProcessingError)] // a gap after the bytes held
+    [InlineData("", 40, RequestResult.DataProcessingError)]                // no range at all
+    [InlineData("bytes */100", 40, RequestResult.DataProcessingError)]
+    public async Task APartialReplyIsAppendedOnlyWhereTheFileEnds(string range, int start, RequestResult expected)
+    {
+        string target = Path.Combine(folder, "part.tmp");
+        File.WriteAllBytes(target, PartFile[..40]);
+        using var request = new WebCall(server.Url($"/part?start={start}&range={Uri.EscapeDataString(range)}"));
+        request.SetRequestHeader("Range", "bytes=40-");
+        request.DownloadToFile(target, append: true);
+
+        await Send(request);
+
+        Assert.Equal((expected, 206), (request.Result, request.StatusCode));
+        // A misplaced part never reaches the file: what it held stays as it was.
+        Assert.Equal(expected == RequestResult.Success ? PartFile : PartFile[..40], File.ReadAllBytes(target));
+        if (expected != RequestResult.Success)
+            Assert.StartsWith("The partial reply does not continue the file at byte 40: ", request.Error);
     }
 }
