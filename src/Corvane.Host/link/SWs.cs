@@ -78,7 +78,7 @@ public class SWs
         socket.Options.AddSubProtocol("Tls");
         socket.Options.UseDefaultCredentials = true;
         // The address only: the authorization text never reaches a log line.
-        logger.Debug("Connect begin:" + uri);
+        logger.Debug("Connect begin:" + LogText.Outside(uri));
         try
         {
             socket.Options.SetRequestHeader("Authorization", aAuthorization);
@@ -194,7 +194,7 @@ public class SWs
             {
                 var shown = request.Clone();
                 shown.Sign = "";
-                logger.DebugFormat("doRequest:{0}, resp:{1}", shown, action.response);
+                logger.DebugFormat("doRequest:{0}, resp:{1}", shown, LogText.Outside(action.response?.ToString()));
             }
             return action.response;
         }
@@ -328,7 +328,8 @@ public class SWs
             }
             return;
         }
-        logger.DebugFormat("[sws]: 用户通知 {0}", response);
+        // The text form escapes the message's own texts; a message of megabytes is cut.
+        if (logger.IsDebugEnabled) logger.Debug("[sws]: 用户通知 " + LogText.Outside(response.ToString()));
         notifyHandler?.Invoke(response);
     }
 
