@@ -111,7 +111,7 @@ public class SWs
         }
         catch (Exception e)
         {
-            logger.Debug("Connect error " + e.Message);
+            logger.Debug("Connect error " + LogText.Outside(e.Message));
             return false;
         }
     }

@@ -128,8 +128,9 @@ public sealed class WebCall : IDisposable
     public string? TargetFile { get; private set; }
 
     /// <summary>
-    /// Whether a partial-content (206) body is appended to <see cref="TargetFile"/>. Any other body is the whole
-    /// resource and replaces the file, so a server that ignores "Range" cannot corrupt a resumed download.
+    /// Whether a partial-content (206) body is appended to <see cref="TargetFile"/>; its "Content-Range" must start
+    /// where the file ends, or the request fails and the file is left alone. Any other body is the whole resource and
+    /// replaces the file, so a server that ignores "Range" cannot corrupt a resumed download.
     /// </summary>
     public bool AppendToFile { get; private set; }
 
