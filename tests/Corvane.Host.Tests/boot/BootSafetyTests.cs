@@ -218,4 +218,25 @@ public sealed class BootSafetyTests : BootFixture
         Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c)));
         Assert.All(lines, l => Assert.True(l.Length < 4 * Corvane.Logging.LogText.MaxChars, l[..Math.Min(200, l.Length)]));
     }
+
+    [Fact]
+    public void ABundleFileNamedAsAnotherBundlesDownloadRefusesTheManifest()
+    {
+        // "code.bundle" downloads into "code.bundle.tmp", which would be the other bundle's file.
+        byte[] art = MakeBundle("art", "art").Data;
+        byte[] code = MakeBundle("code", "code").Data;
+        var first = (BundleWriter.Describe("art", "code.bundle.tmq", art), art);
+        var second = (BundleWriter.Describe("code", "code.bundle", code), code);
+        string text = ManifestText("2", first, second).Replace("code.bundle.tmq", "code.bundle.tmp");
+        Server.OnRoot = _ => Boot.Reply.Root(1, r => (r.Manifest, r.UpdateUri) = (text, Server.FilesUri));
+        Server.Serve("code.bundle.tmp", art);
+        Server.Serve("code.bundle", code);
+
+        StartBoot();
+        DriveToTip(1);
+
+        Assert.Empty(Server.FileGets);
+        Assert.False(File.Exists(StoredDirectory + BundleManifest.FileName));
+        Assert.Equal(0, MainLoads);
+    }
 }
