@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Quellmark.Pbs;
 using SGame;
 
@@ -80,6 +81,20 @@ public sealed class SWsHostileTests : LinkFixture
             return Task.CompletedTask;
         });
         Assert.False(Finish(again));
+    }
+
+    [Fact]
+    public void ALongNotificationIsDeliveredWholeAndLoggedCut()
+    {
+        Assert.True(Connect());
+        var big = new PbWsResponse { MsgUid = 7, Content = "line\n" + new string('x', 100_000) };
+
+        Deliver(0, big.ToByteArray());
+
+        Assert.Equal(big, Assert.Single(received));
+        string line = Assert.Single(Messages, m => m.StartsWith("[sws]: 用户通知 ", StringComparison.Ordinal) && m.Contains("xxxx"));
+        Assert.True(line.Length < 2 * Corvane.Logging.LogText.MaxChars);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
     }
 
     public static TheoryData<string> Releases => new() { "Disconnect", "Dispose", "Connect" };
