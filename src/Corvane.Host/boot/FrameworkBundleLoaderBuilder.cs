@@ -26,7 +26,7 @@ public class FrameworkBundleLoaderBuilder : BundleLoaderBuilder
         if (directory.Length == 0)
             throw new BundleException($"The file of bundle \"{bundleInfo.Name}\" is in neither bundle directory: {bundleInfo.FileName}");
         Uri directoryUri = BundleStore.DirectoryUri(directory);
-        logger.DebugFormat("Create: {0}, {1}", bundleInfo.Name, directoryUri);
+        logger.DebugFormat("Create: {0}, {1}", LogText.Outside(bundleInfo.Name), directoryUri);
         return new FileBundleLoader(BundleStore.FileUri(directoryUri, bundleInfo.FileName), bundleInfo, manager);
     }
 }

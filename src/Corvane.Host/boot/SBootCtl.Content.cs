@@ -3,6 +3,7 @@ using Corvane.Bundles;
 using Corvane.Common;
 using Corvane.Engine;
 using Corvane.Tasks;
+using Corvane.Logging;
 
 namespace SGame;
 
@@ -61,7 +62,7 @@ public partial class SBootCtl
         foreach (BundleInfo bundle in manifest!.Bundles)
         {
             if (BundleStore.Exists(bundle))
-                logger.Debug("已存在:" + bundle.Name);
+                logger.Debug("已存在:" + LogText.Outside(bundle.Name));
             else
                 aMgr.Add(updateUri + bundle.FileName, BundleStore.FolderName + "/" + bundle.FileName, bundle.FileSize, false, false, bundle.Md5);
         }
@@ -102,7 +103,7 @@ public partial class SBootCtl
             string path = BundleStore.GetStorablePath(bundle.FileName);
             if (File.Exists(path))
             {
-                logger.Debug("删除损坏的 bundle:" + bundle.Name);
+                logger.Debug("删除损坏的 bundle:" + LogText.Outside(bundle.Name));
                 File.Delete(path);
             }
         }
@@ -112,7 +113,7 @@ public partial class SBootCtl
     /// <summary>Builds the bundle objects over the manifest and loads the scene "main"; this controller survives the change.</summary>
     internal void beginGame()
     {
-        logger.Debug("gameUri:" + gameUri);
+        logger.Debug("gameUri:" + LogText.Outside(gameUri));
         SLoading.Instance.Set(ELoading.BeginBundle);
         pathInfoParser = new BundlePathParser(manifest!);
         builder = new FrameworkBundleLoaderBuilder(BundleStore.ReadOnlyDirectoryUri);

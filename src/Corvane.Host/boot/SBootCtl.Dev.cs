@@ -1,4 +1,5 @@
 using Corvane.Common;
+using Corvane.Logging;
 
 namespace SGame;
 
@@ -26,7 +27,7 @@ public partial class SBootCtl
         string? uri = aKey is not null && SDev.Instance.data?.Cfgs.TryGetValue(aKey, out var cfg) == true ? cfg.Uri : null;
         if (!SDev.IsServerUri(uri))
         {
-            logger.WarnFormat("ChooseUri: no server for \"{0}\"", aKey);
+            logger.WarnFormat("ChooseUri: no server for \"{0}\"", LogText.Outside(aKey));
             return;
         }
         SStorage.Inst.SetFolder(aKey == PublicServer ? OfficialFolder : LocalFolder);

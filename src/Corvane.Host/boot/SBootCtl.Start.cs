@@ -156,7 +156,7 @@ public partial class SBootCtl
         if (reply is { Code: 1 } && !isContentUri(reply.UpdateUri))
         {
             // Bundles come over http or https only: a file address would copy local files into the data folder.
-            logger.WarnFormat("checkRoot: {0}, updateUri is not an http or https address: {1}", aHost, reply.UpdateUri);
+            logger.WarnFormat("checkRoot: {0}, updateUri is not an http or https address: {1}", LogText.Outside(aHost), LogText.Outside(reply.UpdateUri));
             reply = null;
         }
         BundleManifest? replyManifest = null;
@@ -203,7 +203,7 @@ public partial class SBootCtl
         }
         catch (InvalidProtocolBufferException error)
         {
-            logger.WarnFormat("checkRoot: {0}, {1}", aHost, error.Message);
+            logger.WarnFormat("checkRoot: {0}, {1}", LogText.Outside(aHost), LogText.Outside(error.Message));
             return null;
         }
     }
@@ -221,7 +221,7 @@ public partial class SBootCtl
         }
         catch (FormatException error)
         {
-            logger.WarnFormat("checkRoot: {0}, {1}", aHost, error.Message);
+            logger.WarnFormat("checkRoot: {0}, {1}", LogText.Outside(aHost), LogText.Outside(error.Message));
             return null;
         }
     }

@@ -64,7 +64,7 @@ public static class SGameNet
         PostResult result = await SHttp.AsyncPost(aUri, data, null, BootTimeout, SHash.GetHmacSha1(data, key));
         if (!hasBody(result, out byte[]? body))
         {
-            logger.WarnFormat("BootRequest: {0}, {1}", aUri, result.code);
+            logger.WarnFormat("BootRequest: {0}, {1}", LogText.Outside(aUri), result.code);
             return null;
         }
 
@@ -152,7 +152,7 @@ public static class SGameNet
         PostResult result = await SHttp.AsyncPost(aUri, request.ToByteArray(), boot.AppSecret, RequestTimeout, null);
         if (!hasBody(result, out byte[]? body))
         {
-            logger.WarnFormat("AuthLoginRequest: {0}, {1}", aUri, result.code);
+            logger.WarnFormat("AuthLoginRequest: {0}, {1}", LogText.Outside(aUri), result.code);
             return new PostStringResult(result.code, null);
         }
         var reply = SPbParser.Parse<PbAuthLoginResponse>(body);

@@ -1,6 +1,7 @@
 using Corvane.Engine;
 using Corvane.Lua;
 using Corvane.Web;
+using Corvane.Logging;
 
 namespace Corvane.Common;
 
@@ -97,7 +98,7 @@ public class SDownloadMgr
             else
             {
                 failedQueue.Enqueue(loader);
-                EngineLog.Log("下载失败:" + loader.Name);
+                EngineLog.Log("下载失败:" + LogText.Outside(loader.Name));
             }
         }
         EngineLog.Log("下载结束,失败:" + failedQueue.Count);

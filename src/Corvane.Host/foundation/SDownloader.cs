@@ -3,6 +3,7 @@ using Corvane.Engine;
 using Corvane.Tasks;
 using Corvane.Lua;
 using Corvane.Web;
+using Corvane.Logging;
 
 namespace Corvane.Common;
 
@@ -66,7 +67,7 @@ public class SDownloader
     {
         string tempPath = SStorage.Inst.GetPath(name + ".tmp");
         string targetPath = SStorage.Inst.GetPath(name);
-        EngineLog.Log("开始下载文件:" + uri + " => " + tempPath);
+        EngineLog.Log("开始下载文件:" + LogText.Outside(uri) + " => " + LogText.Outside(tempPath));
         SIO.Inst.CreateFolderByFileName(targetPath);
 
         var request = new WebCall(uri, WebCall.Get) { CertificateCheck = new WebRequestCert(), AllowFileUri = false };
@@ -89,7 +90,7 @@ public class SDownloader
             if (result == RequestResult.Success)
             {
                 File.Move(tempPath, targetPath, overwrite: true);
-                EngineLog.Log("下载文件完成:" + uri + " => " + targetPath);
+                EngineLog.Log("下载文件完成:" + LogText.Outside(uri) + " => " + LogText.Outside(targetPath));
             }
             else
             {
@@ -142,7 +143,7 @@ public class SDownloader
                 return RequestResult.DataProcessingError;
             }
             File.Move(tempPath, SStorage.Inst.GetPath(name), overwrite: true);
-            EngineLog.Log("下载文件完成:" + tempPath);
+            EngineLog.Log("下载文件完成:" + LogText.Outside(tempPath));
             return RequestResult.Success;
         }
         return await _Download(tempLength);
@@ -159,12 +160,12 @@ public class SDownloader
         long length = new FileInfo(aPath).Length;
         if (length != size)
         {
-            EngineLog.Log("文件校验出错: " + name + " " + length.ToString(CultureInfo.InvariantCulture) + "/" + size.ToString(CultureInfo.InvariantCulture));
+            EngineLog.Log("文件校验出错: " + LogText.Outside(name) + " " + length.ToString(CultureInfo.InvariantCulture) + "/" + size.ToString(CultureInfo.InvariantCulture));
             return false;
         }
         if (SHash.GetFileMd5(aPath) != md5)
         {
-            EngineLog.Log("文件校验出错: " + name + " md5");
+            EngineLog.Log("文件校验出错: " + LogText.Outside(name) + " md5");
             return false;
         }
         return true;
@@ -201,7 +202,7 @@ public class SDownloader
         }
         catch (RequestFailedException e)
         {
-            EngineLog.Log("下载文件异常: " + e.Error);
+            EngineLog.Log("下载文件异常: " + LogText.Outside(e.Error));
         }
     }
 }

@@ -45,6 +45,9 @@ public class SWs
     private readonly Func<bool> sendIdle;
     private bool isSending;
 
+    /// <summary>How long the opening handshake may take before the attempt fails (scaled frame time).</summary>
+    internal const int ConnectWait = 15;
+
     /// <summary>How long a close handshake may take before the socket is dropped (scaled frame time).</summary>
     internal const float CloseWait = 5;
 
@@ -75,14 +78,26 @@ public class SWs
         socket.Options.AddSubProtocol("Tls");
         socket.Options.UseDefaultCredentials = true;
         // The address only: the authorization text never reaches a log line.
-        logger.Debug("Connect begin:" + uri);
+        logger.Debug("Connect begin:" + LogText.Outside(uri));
         try
         {
             socket.Options.SetRequestHeader("Authorization", aAuthorization);
             // Started on a worker thread: setting up the connection's handler and socket takes milliseconds that
             // would fall in a frame. Only the library runs there; this method resumes on the frame loop.
             using (OutsideWork.Begin())
-                await Task.Run(() => socket.ConnectAsync(new Uri(uri), CancellationToken.None));
+            {
+                Task connect = Task.Run(() => socket.ConnectAsync(new Uri(uri), CancellationToken.None));
+                // A server that takes the connection and never answers the upgrade must not hold the caller for good.
+                if (await Task.WhenAny(connect, Frames.Delay(ConnectWait)) != connect)
+                {
+                    socket.Abort();
+                    // The aborted connect fails; its failure is expected and observed here.
+                    _ = connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+                    logger.Debug("Connect error the server did not complete the handshake within " + ConnectWait + " s");
+                    return false;
+                }
+                await connect;
+            }
             // A socket released while connecting (by a later Connect or a Disconnect) is not open any more.
             if (socket.State != WebSocketState.Open)
             {
@@ -96,7 +111,7 @@ public class SWs
         }
         catch (Exception e)
         {
-            logger.Debug("Connect error " + e.Message);
+            logger.Debug("Connect error " + LogText.Outside(e.Message));
             return false;
         }
     }
@@ -179,7 +194,7 @@ public class SWs
             {
                 var shown = request.Clone();
                 shown.Sign = "";
-                logger.DebugFormat("doRequest:{0}, resp:{1}", shown, action.response);
+                logger.DebugFormat("doRequest:{0}, resp:{1}", shown, LogText.Outside(action.response?.ToString()));
             }
             return action.response;
         }
@@ -313,7 +328,8 @@ public class SWs
             }
             return;
         }
-        logger.DebugFormat("[sws]: 用户通知 {0}", response);
+        // The text form escapes the message's own texts; a message of megabytes is cut.
+        if (logger.IsDebugEnabled) logger.Debug("[sws]: 用户通知 " + LogText.Outside(response.ToString()));
         notifyHandler?.Invoke(response);
     }
 

@@ -35,7 +35,8 @@ public sealed class BundleInfo
 
     /// <summary>
     /// True for a name that stays inside the folder it is joined to: not empty, no separator, not "." or "..",
-    /// not rooted, no NUL. The manifest's own name is refused too, so a download cannot replace the manifest.
+    /// not rooted, no NUL. The manifest's own name is refused too, so a download cannot replace the manifest, and so
+    /// is a name ending in ".tmp", the temporary files of the folder: another bundle's download would write over it.
     /// </summary>
     public static bool IsPlainFileName(string? fileName) =>
         !string.IsNullOrEmpty(fileName)
@@ -43,14 +44,18 @@ public sealed class BundleInfo
         && fileName.AsSpan().IndexOfAny('/', '\\', '\0') < 0
         && !Path.IsPathRooted(fileName)
         && Path.GetFileName(fileName) == fileName
-        && !string.Equals(fileName, BundleManifest.FileName, StringComparison.OrdinalIgnoreCase);
+        && !string.Equals(fileName, BundleManifest.FileName, StringComparison.OrdinalIgnoreCase)
+        && !fileName.EndsWith(TemporarySuffix, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The suffix of a file being written in a bundle directory (a download, a manifest being saved).</summary>
+    public const string TemporarySuffix = ".tmp";
 
     /// <exception cref="ArgumentException">When <see cref="IsPlainFileName"/> refuses the name.</exception>
     public static void CheckFileName(string? fileName)
     {
         if (!IsPlainFileName(fileName))
             throw new ArgumentException(
-                $"The bundle file name \"{fileName?.Replace("\0", "\\0")}\" is refused: it must be a plain file name, without a path separator, \"..\", a rooted path or NUL, and not \"{BundleManifest.FileName}\".");
+                $"The bundle file name \"{fileName?.Replace("\0", "\\0")}\" is refused: it must be a plain file name, without a path separator, \"..\", a rooted path or NUL, not \"{BundleManifest.FileName}\" and not ending in \"{TemporarySuffix}\".");
     }
 
     public override string ToString() => $"{Name} ({FileName}, {FileSize} bytes, md5 {Md5})";

@@ -128,8 +128,9 @@ public sealed class WebCall : IDisposable
     public string? TargetFile { get; private set; }
 
     /// <summary>
-    /// Whether a partial-content (206) body is appended to <see cref="TargetFile"/>. Any other body is the whole
-    /// resource and replaces the file, so a server that ignores "Range" cannot corrupt a resumed download.
+    /// Whether a partial-content (206) body is appended to <see cref="TargetFile"/>; its "Content-Range" must start
+    /// where the file ends, or the request fails and the file is left alone. Any other body is the whole resource and
+    /// replaces the file, so a server that ignores "Range" cannot corrupt a resumed download.
     /// </summary>
     public bool AppendToFile { get; private set; }
 
@@ -377,6 +378,10 @@ public sealed class WebCall : IDisposable
             if (protocolError is not null && TargetFile is not null)
                 return Finish(RequestResult.ProtocolError, status, protocolError);
 
+            // A part goes after the bytes the file holds, or nowhere: one from elsewhere would corrupt the file unseen.
+            if (TargetFile is not null && AppendToFile && status == 206 && ContinuesFile(response.Content.Headers.ContentRange) is { } misplaced)
+                return Finish(RequestResult.DataProcessingError, status, misplaced);
+
             string? encoding = BodyEncoding(response.Content.Headers.ContentEncoding);
             if (encoding is not null)
             {
@@ -416,6 +421,17 @@ public sealed class WebCall : IDisposable
             "deflate" => "deflate",
             _ => null,
         };
+    }
+
+    /// <summary>Null when the partial reply starts where the target file ends; else why it does not.</summary>
+    private string? ContinuesFile(ContentRangeHeaderValue? range)
+    {
+        var file = new FileInfo(TargetFile!);
+        long length = file.Exists ? file.Length : 0;
+        if (range is { Unit: "bytes", HasRange: true } && range.From == length)
+            return null;
+        return "The partial reply does not continue the file at byte " + length.ToString(CultureInfo.InvariantCulture) + ": "
+            + (range is null ? "no Content-Range" : "Content-Range " + range);
     }
 
     private static string TooLarge(long limit) =>

@@ -183,4 +183,60 @@ public sealed class BootSafetyTests : BootFixture
 
         Assert.Equal(0, MainLoads);
     }
+
+    private const string Forged = "\r\n2026-01-01 00:00:00.000 [ERROR] SBootCtl - forged\u001b[2J";
+
+    [Theory]
+    [InlineData("address", 1)]   // a content address that is no http address, with a line of its own in it
+    [InlineData("md5", 1)]       // a manifest whose fault names the server's text
+    [InlineData("names", 2)]     // a bundle name and file name, and a content address, with lines of their own
+    [InlineData("long", 2)]      // a content address of 200,000 characters
+    public void TheServersTextsReachTheLogOnOneLineAndBounded(string kind, int tip)
+    {
+        byte[] data = MakeBundle("code", "c").Data;
+        BundleInfo bundle = kind == "names"
+            ? BundleWriter.Describe("code" + Forged, "code" + Forged.Replace("/", "") + ".bundle", data)
+            : BundleWriter.Describe("code", "code_1.bundle", data);
+        string manifest = new BundleManifest("2", [bundle]).ToJson();
+        if (kind == "md5") manifest = manifest.Replace(bundle.Md5, System.Text.Json.JsonEncodedText.Encode("not hex" + Forged).ToString());
+        string updateUri = kind switch
+        {
+            "address" => "ftp://127.0.0.1/" + Forged,
+            "names" => Server.FilesUri + Forged + "/",
+            "long" => Server.FilesUri + new string('a', 200_000) + "/",
+            _ => Server.FilesUri,
+        };
+        Server.OnRoot = _ => Boot.Reply.Root(1, r => (r.Manifest, r.UpdateUri) = (manifest, updateUri));
+        // A developer start: the one whose lines are written.
+        IdleBoot(("dev", Server.Host("dev")));
+
+        Click(Loading.Window!.GetChild<UiList>("lstUris")!.Children.Cast<UiLabel>().First(i => i.Text == "dev"));
+        DriveToTip(tip);
+
+        string[] lines = [.. Log.Entries.Select(e => e.Message), .. EngineLog.Captured.Select(e => e.Message)];
+        Assert.Contains(lines, l => l.Contains("forged") || l.Contains("aaaa"));
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c)));
+        Assert.All(lines, l => Assert.True(l.Length < 4 * Corvane.Logging.LogText.MaxChars, l[..Math.Min(200, l.Length)]));
+    }
+
+    [Fact]
+    public void ABundleFileNamedAsAnotherBundlesDownloadRefusesTheManifest()
+    {
+        // "code.bundle" downloads into "code.bundle.tmp", which would be the other bundle's file.
+        byte[] art = MakeBundle("art", "art").Data;
+        byte[] code = MakeBundle("code", "code").Data;
+        var first = (BundleWriter.Describe("art", "code.bundle.tmq", art), art);
+        var second = (BundleWriter.Describe("code", "code.bundle", code), code);
+        string text = ManifestText("2", first, second).Replace("code.bundle.tmq", "code.bundle.tmp");
+        Server.OnRoot = _ => Boot.Reply.Root(1, r => (r.Manifest, r.UpdateUri) = (text, Server.FilesUri));
+        Server.Serve("code.bundle.tmp", art);
+        Server.Serve("code.bundle", code);
+
+        StartBoot();
+        DriveToTip(1);
+
+        Assert.Empty(Server.FileGets);
+        Assert.False(File.Exists(StoredDirectory + BundleManifest.FileName));
+        Assert.Equal(0, MainLoads);
+    }
 }

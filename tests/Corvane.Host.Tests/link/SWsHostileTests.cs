@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Quellmark.Pbs;
 using SGame;
 
@@ -5,7 +6,7 @@ namespace Corvane.Tests.Link;
 
 /// <summary>
 /// A game server that floods the link, and one that never answers the upgrade: the link stays bounded and ends with
-/// the link-lost signal, and a pending connect ends with false as soon as its socket is released.
+/// the link-lost signal, and a pending connect ends with false as soon as its socket is released or its wait is over.
 /// </summary>
 public sealed class SWsHostileTests : LinkFixture
 {
@@ -54,6 +55,46 @@ public sealed class SWsHostileTests : LinkFixture
 
         Assert.True(ws.isConnected);
         Assert.Equal(big, received[0]);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersTheUpgradeFailsTheConnectAfterItsWait()
+    {
+        using var silent = new SilentServer();
+        var link = new SWs(silent.Uri);
+        Task<bool> pending = engine.Run(() => link.Connect("x"));
+        Pump(() => silent.Accepted == 1);
+
+        AdvanceFor(SWs.ConnectWait - 1);
+        Assert.False(pending.IsCompleted);
+        AdvanceUntil(() => pending.IsCompleted, 20);
+
+        Assert.False(Finish(pending));
+        Assert.False(link.isConnected);
+        Assert.Equal(1, Lines("Connect error the server did not complete the handshake within 15 s"));
+        // The next attempt starts afresh.
+        Task<bool> again = engine.Run(() => link.Connect("x"));
+        Pump(() => silent.Accepted == 2);
+        engine.Run(() =>
+        {
+            link.Dispose();
+            return Task.CompletedTask;
+        });
+        Assert.False(Finish(again));
+    }
+
+    [Fact]
+    public void ALongNotificationIsDeliveredWholeAndLoggedCut()
+    {
+        Assert.True(Connect());
+        var big = new PbWsResponse { MsgUid = 7, Content = "line\n" + new string('x', 100_000) };
+
+        Deliver(0, big.ToByteArray());
+
+        Assert.Equal(big, Assert.Single(received));
+        string line = Assert.Single(Messages, m => m.StartsWith("[sws]: 用户通知 ", StringComparison.Ordinal) && m.Contains("xxxx"));
+        Assert.True(line.Length < 2 * Corvane.Logging.LogText.MaxChars);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
     }
 
     public static TheoryData<string> Releases => new() { "Disconnect", "Dispose", "Connect" };

@@ -64,6 +64,8 @@ public sealed class BundleManifestTests : IDisposable
     [InlineData("")]
     [InlineData("manifest.dat")]
     [InlineData("Manifest.DAT")]
+    [InlineData("code.bundle.tmp")] // the temporary file of "code.bundle"'s download
+    [InlineData("manifest.dat.TMP")]
     public void APathLikeFileNameIsRefusedWithAClearError(string fileName)
     {
         string text = ManifestText("\"fileName\": " + System.Text.Json.JsonSerializer.Serialize(fileName));
@@ -81,6 +83,7 @@ public sealed class BundleManifestTests : IDisposable
     [InlineData("..code")]
     [InlineData("code 1 #中.bundle")]
     [InlineData("manifest.dat.bundle")]
+    [InlineData("code.tmp.bundle")]
     public void PlainFileNamesWithDotsSpacesAndWideLettersAreAccepted(string fileName)
     {
         var manifest = BundleManifest.Parse(ManifestText("\"fileName\": " + System.Text.Json.JsonSerializer.Serialize(fileName)));

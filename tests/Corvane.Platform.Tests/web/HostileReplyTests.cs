@@ -72,6 +72,23 @@ public sealed class HostileReplyTests : IAsyncLifetime
                         await coder.WriteAsync(Encoding.UTF8.GetBytes("plain text " + path));
                     await response.Body.WriteAsync(packed.ToArray());
                     break;
+                case "/cut":
+                    // A coded body cut short by the server or on the path, with a length that matches what is sent.
+                    string coding = context.Request.Query["coding"].ToString();
+                    byte[] whole = Coded(coding, CutText);
+                    byte[] sent = whole[..^int.Parse(context.Request.Query["cut"].ToString())];
+                    response.Headers.ContentEncoding = coding == "gzip" ? "gzip" : "deflate";
+                    response.ContentLength = sent.Length;
+                    await response.Body.WriteAsync(sent);
+                    break;
+                case "/part":
+                    // A partial reply whatever was asked: its range and the bytes of the file it claims to hold.
+                    response.StatusCode = 206;
+                    string claimed = context.Request.Query["range"].ToString();
+                    if (claimed.Length > 0) response.Headers.ContentRange = claimed;
+                    int start = int.Parse(context.Request.Query["start"].ToString());
+                    await response.Body.WriteAsync(PartFile.AsMemory(start));
+                    break;
                 case "/brotli-named":
                     response.Headers.ContentEncoding = "br";
                     await response.WriteAsync("passed on as sent");
@@ -82,6 +99,23 @@ public sealed class HostileReplyTests : IAsyncLifetime
         {
             // The client gave up on the endless body, as it should.
         }
+    }
+
+    private static readonly string CutText = string.Concat(Enumerable.Range(0, 2000).Select(i => "line " + i + "\n"));
+
+    private static readonly byte[] PartFile = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+
+    private static byte[] Coded(string coding, string text)
+    {
+        var packed = new MemoryStream();
+        using (Stream coder = coding switch
+        {
+            "gzip" => new GZipStream(packed, CompressionLevel.Fastest),
+            "zlib" => new ZLibStream(packed, CompressionLevel.Fastest),
+            _ => new DeflateStream(packed, CompressionLevel.Fastest),
+        })
+            coder.Write(Encoding.UTF8.GetBytes(text));
+        return packed.ToArray();
     }
 
     private static async Task<WebCall> Send(WebCall request)
@@ -242,5 +276,50 @@ public sealed class HostileReplyTests : IAsyncLifetime
         Assert.Equal(RequestResult.Success, request.Result);
         Assert.Equal(text, Text(request));
         Assert.Equal(path == "/brotli-named" ? "br" : null, request.GetResponseHeader("Content-Encoding"));
+    }
+
+    [Theory]
+    [InlineData("gzip", 0, RequestResult.Success)]
+    [InlineData("gzip", 4, RequestResult.DataProcessingError)]   // the length of the trailer missing
+    [InlineData("gzip", 300, RequestResult.DataProcessingError)] // cut inside the coded data
+    [InlineData("zlib", 0, RequestResult.Success)]
+    [InlineData("zlib", 2, RequestResult.DataProcessingError)]   // half the checksum missing: every byte of text is there
+    [InlineData("raw", 0, RequestResult.Success)]
+    [InlineData("raw", 10, RequestResult.DataProcessingError)]
+    public async Task ACodedBodyCutShortIsAFailureNotAShorterBody(string coding, int cut, RequestResult expected)
+    {
+        using WebCall request = await Send(new WebCall(server.Url($"/cut?coding={coding}&cut={cut}")));
+
+        Assert.Equal(expected, request.Result);
+        if (expected == RequestResult.Success)
+            Assert.Equal(CutText, Text(request));
+        else
+        {
+            Assert.Null(request.Data);
+            Assert.StartsWith("Cannot decode the reply body: ", request.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData("bytes 40-99/100", 40, RequestResult.Success)]
+    [InlineData("bytes 0-99/100", 0, RequestResult.DataProcessingError)]  // the whole file again, as a part
+    [InlineData("bytes 50-99/100", 50, RequestResult.DataProcessingError)] // a gap after the bytes held
+    [InlineData("", 40, RequestResult.DataProcessingError)]                // no range at all
+    [InlineData("bytes */100", 40, RequestResult.DataProcessingError)]
+    public async Task APartialReplyIsAppendedOnlyWhereTheFileEnds(string range, int start, RequestResult expected)
+    {
+        string target = Path.Combine(folder, "part.tmp");
+        File.WriteAllBytes(target, PartFile[..40]);
+        using var request = new WebCall(server.Url($"/part?start={start}&range={Uri.EscapeDataString(range)}"));
+        request.SetRequestHeader("Range", "bytes=40-");
+        request.DownloadToFile(target, append: true);
+
+        await Send(request);
+
+        Assert.Equal((expected, 206), (request.Result, request.StatusCode));
+        // A misplaced part never reaches the file: what it held stays as it was.
+        Assert.Equal(expected == RequestResult.Success ? PartFile : PartFile[..40], File.ReadAllBytes(target));
+        if (expected != RequestResult.Success)
+            Assert.StartsWith("The partial reply does not continue the file at byte 40: ", request.Error);
     }
 }
