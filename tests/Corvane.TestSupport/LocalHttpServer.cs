@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -67,6 +68,22 @@ public sealed class LocalHttpServer : IAsyncDisposable
         string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = new LocalHttpServer(app, baseUrl.TrimEnd('/'));
         return server;
+    }
+
+    /// <summary>Zeros until the client gives up, plain or as a gzip body: an endless reply or a gzip bomb.</summary>
+    public static async Task WriteEndlessAsync(HttpContext context, bool gzip)
+    {
+        var zeros = new byte[64 * 1024];
+        if (gzip) context.Response.Headers.ContentEncoding = "gzip";
+        Stream body = gzip ? new GZipStream(context.Response.Body, CompressionLevel.Fastest, leaveOpen: true) : context.Response.Body;
+        try
+        {
+            while (true) await body.WriteAsync(zeros, context.RequestAborted);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client stopped taking it.
+        }
     }
 
     /// <summary>A loopback port that nothing listens on: bound once, then released.</summary>

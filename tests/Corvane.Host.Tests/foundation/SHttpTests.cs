@@ -63,23 +63,8 @@ public sealed class SHttpTests : IAsyncLifetime
                 break;
             case "/endless":
             case "/gzip-bomb":
-                await Endless(context, gzip: context.Request.Path.Value == "/gzip-bomb");
+                await LocalHttpServer.WriteEndlessAsync(context, gzip: context.Request.Path.Value == "/gzip-bomb");
                 break;
-        }
-    }
-
-    /// <summary>Zeros until the client gives up, plain or as a gzip body.</summary>
-    private static async Task Endless(HttpContext context, bool gzip)
-    {
-        var zeros = new byte[64 * 1024];
-        if (gzip) context.Response.Headers.ContentEncoding = "gzip";
-        Stream body = gzip ? new GZipStream(context.Response.Body, CompressionLevel.Fastest, leaveOpen: true) : context.Response.Body;
-        try
-        {
-            while (true) await body.WriteAsync(zeros, context.RequestAborted);
-        }
-        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
-        {
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.IO.Compression;
 using Corvane.Tests.TestSupport;
 using Microsoft.AspNetCore.Http;
 
@@ -114,7 +113,7 @@ public sealed class DownloadServer : IAsyncDisposable
                 return;
             case ServeMode.Endless:
             case ServeMode.GzipBomb:
-                await Endless(context, file.Mode == ServeMode.GzipBomb);
+                await LocalHttpServer.WriteEndlessAsync(context, file.Mode == ServeMode.GzipBomb);
                 return;
         }
 
@@ -165,21 +164,6 @@ public sealed class DownloadServer : IAsyncDisposable
             body = body[cut..];
         }
         await response.Body.WriteAsync(body);
-    }
-
-    private static async Task Endless(HttpContext context, bool gzip)
-    {
-        var zeros = new byte[64 * 1024];
-        if (gzip) context.Response.Headers.ContentEncoding = "gzip";
-        Stream body = gzip ? new GZipStream(context.Response.Body, CompressionLevel.Fastest, leaveOpen: true) : context.Response.Body;
-        try
-        {
-            while (true) await body.WriteAsync(zeros, context.RequestAborted);
-        }
-        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client stopped taking it.
-        }
     }
 
     private static bool TryRangeStart(string range, out long from)
