@@ -125,6 +125,7 @@ public sealed class LuaSandboxTests : IDisposable
         // members the bridge refuses, reached by name through a binding proxy
         { "local p = CS.Corvane.Binding.StandardProxyFactory():CreateProxy(ENV, CS.Corvane.Binding.BindingRule('HeapLimit', '')) p:SetValue(1e15) return ENV.MemoryInUse", "'Corvane.Lua.LuaEnvironment.HeapLimit' not found" },
         { "local p = CS.Corvane.Binding.StandardProxyFactory():CreateProxy(S.Handles.Callback, CS.Corvane.Binding.BindingRule('Target', '')) return p:GetValue()", "'System.Action.Target' not found" },
+        { "local f = CS.Corvane.Binding.MemberProxyFactories() f:Register(CS.Corvane.Binding.StandardProxyFactory(), 0) local c = S.Counter() CS.Corvane.Binding.DataBinding(f, ENV, c, CS.Corvane.Binding.BindingRule('Name', 'HeapLimit')) return c.Name", "'Corvane.Lua.LuaEnvironment.HeapLimit' not found" },
         // a raw entry's call: its stack read past the arguments, or after the call returned (heap corruption)
         { "local f = ENV:CreateFunction(function(call) return call:TypeOf(-1000000) end) return f()", "Corvane.Lua.LuaCall.TypeOf " + NotOpen },
         { "local kept local f = ENV:CreateFunction(function(call) kept = call return 0 end) coroutine.wrap(f)() collectgarbage() return kept:Reserve(100000)", "Corvane.Lua.LuaCall.Reserve " + NotOpen },
