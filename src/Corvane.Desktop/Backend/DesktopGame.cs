@@ -67,7 +67,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         int rate = targetFrameRate > 0 ? targetFrameRate : vsync && !NativeEnvironment.IsOffscreen ? 0 : FallbackFrameRate;
         IsFixedTimeStep = rate > 0;
-        if (rate > 0) TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
+        // The rate is the scripts' to set: MonoGame refuses a step of zero or one longer than its longest frame.
+        if (rate > 0) TargetElapsedTime = TimeSpan.FromTicks(Math.Clamp(TimeSpan.TicksPerSecond / rate, 1, MaxElapsedTime.Ticks));
     }
 
     protected override void Initialize()

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Reflection;
+using Corvane.Lua;
 
 namespace Corvane.Binding;
 
@@ -159,6 +160,8 @@ internal sealed class SourcePath : IDisposable
     private readonly object root;
     private readonly string[] names;
     private readonly List<Action> unwatch = [];
+    // A path a script set up is followed as the script would see it also when a change outside its call moves it.
+    private readonly bool script = LuaSandbox.InScriptCall;
     private bool watching;
 
     public SourcePath(object root, string path)
@@ -253,10 +256,10 @@ internal sealed class SourcePath : IDisposable
 
     private static object? Unwrap(object? value) => value is ObservableValue observable ? observable.BoxedValue : value;
 
-    private static MemberInfo? Member(Type type, string name) =>
-        (MemberInfo?)MemberLookup.Property(type, name) ?? MemberLookup.Field(type, name);
+    private MemberInfo? Member(Type type, string name) =>
+        (MemberInfo?)MemberLookup.Property(type, name, script) ?? MemberLookup.Field(type, name, script);
 
-    private static object? Read(object owner, string name) => Member(owner.GetType(), name) switch
+    private object? Read(object owner, string name) => Member(owner.GetType(), name) switch
     {
         PropertyInfo p => Invocation.Unwrapped(() => p.GetValue(owner)),
         FieldInfo f => f.GetValue(owner),

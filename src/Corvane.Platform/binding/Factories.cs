@@ -91,18 +91,24 @@ public static class MemberLookup
     /// The public member of that name (a property, else a method, a field or an event), else the non-public
     /// instance member of that name, else null.
     /// </summary>
-    public static MemberInfo? Find(Type type, string name) => ForCaller(
+    public static MemberInfo? Find(Type type, string name) => ForCaller(type, LuaSandbox.InScriptCall,
         Cache.GetOrAdd((type, name, 0), static key =>
             Pick(key.Type.GetMember(key.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
             ?? Pick(key.Type.GetMember(key.Name, BindingFlags.NonPublic | BindingFlags.Instance))));
 
     /// <summary>The instance property (not an indexer) of that name, public or not, of the type or a base, or null.</summary>
-    public static PropertyInfo? Property(Type type, string name) => ForCaller(
+    public static PropertyInfo? Property(Type type, string name) => Property(type, name, LuaSandbox.InScriptCall);
+
+    /// <summary>The instance field of that name, public or not, of the type or a base, or null.</summary>
+    public static FieldInfo? Field(Type type, string name) => Field(type, name, LuaSandbox.InScriptCall);
+
+    /// <summary>As <see cref="Property(Type, string)"/>, seen as a script sees it when <paramref name="script"/>
+    /// (for a lookup made later for what a script set up).</summary>
+    internal static PropertyInfo? Property(Type type, string name, bool script) => ForCaller(type, script,
         (PropertyInfo?)Cache.GetOrAdd((type, name, 1), static key => Declared(key.Type, t =>
             t.GetProperties(AnyInstance).FirstOrDefault(p => p.Name == key.Name && p.GetIndexParameters().Length == 0))));
 
-    /// <summary>The instance field of that name, public or not, of the type or a base, or null.</summary>
-    public static FieldInfo? Field(Type type, string name) => ForCaller(
+    internal static FieldInfo? Field(Type type, string name, bool script) => ForCaller(type, script,
         (FieldInfo?)Cache.GetOrAdd((type, name, 2), static key => Declared(key.Type, t => t.GetField(key.Name, AnyInstance))));
 
     /// <summary>True for a method that takes no parameters and returns nothing.</summary>
@@ -118,9 +124,10 @@ public static class MemberLookup
         return null;
     }
 
-    // A script's lookup sees public members only: the non-public ones are the host's own state.
-    private static T? ForCaller<T>(T? member) where T : MemberInfo =>
-        member is null || !LuaSandbox.InScriptCall || IsPublic(member) ? member : null;
+    // A script's lookup sees public members only (the non-public ones are the host's own state), and of those only
+    // what the sandbox lets scripts use: a proxy reads and writes the member without the bridge's checks.
+    private static T? ForCaller<T>(Type type, bool script, T? member) where T : MemberInfo =>
+        member is null || !script || IsPublic(member) && LuaSandbox.Refusal(type, member) is null ? member : null;
 
     private static bool IsPublic(MemberInfo member) => member switch
     {

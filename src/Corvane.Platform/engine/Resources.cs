@@ -133,6 +133,8 @@ public static class Resources
         foreach (var extension in extensions)
         {
             string relative = path + extension;
+            // The extension is the caller's too: "/../x" would climb out as the path itself may not.
+            if (!IsSafe(relative)) continue;
             foreach (var source in sources)
                 if (source.Contains(relative))
                     return new ResourceFile(source.Name + ":" + relative, relative, () => source.Read(relative) ?? throw new FileNotFoundException($"\"{relative}\" left {source.Name}.", relative));

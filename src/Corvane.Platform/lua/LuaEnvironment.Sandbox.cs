@@ -4,8 +4,9 @@ using static Corvane.Lua.LuaApi;
 namespace Corvane.Lua;
 
 // The standard libraries as scripts get them. Files are opened by name only under the folders ScriptFiles allows,
-// with the usual failure results; nothing starts a process, loads native code or bytecode, or searches the disk for
-// modules (require asks the built-in modules and the host's loaders); debug keeps what reads the Lua stack as text.
+// with the usual failure results; nothing starts a process, reads its environment, changes its locale, loads native
+// code or bytecode, or searches the disk for modules (require asks the built-in modules and the host's loaders); debug
+// keeps what reads the Lua stack as text.
 // The original functions stay only as upvalues of the wrappers, which scripts cannot read without the debug
 // functions taken away here.
 public sealed partial class LuaEnvironment
@@ -49,7 +50,8 @@ public sealed partial class LuaEnvironment
         io.input, io.output = byName(input, false), byName(output, true)
 
         local remove, rename = os.remove, os.rename
-        os.execute, os.exit, os.tmpname = nil, nil, nil
+        -- The process's environment and its C locale (which every native library of the process reads) are not the scripts'.
+        os.execute, os.exit, os.tmpname, os.getenv, os.setlocale = nil, nil, nil, nil, nil
         function os.remove(name)
           if not named(name) then return remove(name) end
           local full, message, code = resolve(name, true)

@@ -74,6 +74,10 @@ public static class LuaSandbox
         Refuse(typeof(BundleManifest), nameof(BundleManifest.Load), nameof(BundleManifest.Save));
         Refuse(typeof(BundleStore), nameof(BundleStore.StorableDirectory));
         Refuse(typeof(FileBundleLoader), ".ctor");
+        // Its loaders read the bundle file under any folder it is given.
+        Refuse(typeof(FileBundleLoaderBuilder), ".ctor");
+        // A raw entry's view of the Lua stack: unchecked indices, and a state that may be gone once the call returned.
+        Refuse(typeof(LuaCall));
         Refuse(typeof(JsonLines));
         Refuse(typeof(MemberLookup));
     }
@@ -208,6 +212,7 @@ public static class LuaSandbox
         MethodBase method => method.GetParameters().Any(p => Crosses(p.ParameterType)) || (method is MethodInfo m && Crosses(m.ReturnType)),
         PropertyInfo property => Crosses(property.PropertyType),
         FieldInfo field => Crosses(field.FieldType),
+        EventInfo handler => handler.EventHandlerType is not { } type || Crosses(type),
         _ => true,
     };
 

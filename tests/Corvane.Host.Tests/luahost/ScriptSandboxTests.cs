@@ -52,6 +52,20 @@ public sealed class ScriptSandboxTests : LuaHostFixture
     }
 
     [Fact]
+    public void AResourceExtensionThatClimbsOutFindsNothing()
+    {
+        // A script table stands for the list of extensions the host enumerates.
+        Assert.Equal(true, Eval("""
+            local climb = { '/../../../../../../../../../..' .. OUT .. '/secret.txt' }
+            local e = { i = 0 }
+            function e.MoveNext(self) self.i = self.i + 1 self.Current = climb[self.i] return self.i <= #climb end
+            function e.Dispose() end
+            function e.Reset() end
+            return CS.Corvane.Engine.Resources.Find('x', { GetEnumerator = function() return e end }) == nil
+            """));
+    }
+
+    [Fact]
     public void StorageCallsInsideTheFoldersWork()
     {
         File.WriteAllText(Path.Combine(App.PackagedAssetsPath, "packaged.txt"), "from the package");

@@ -45,6 +45,8 @@ public sealed class EngineServicesTests : IDisposable
         Assert.Null(Resources.LoadText("missing"));
         Assert.Null(Resources.LoadText("../secret"));
         Assert.Null(Resources.LoadText("Data/../../secret"));
+        // The extensions are named by the caller too.
+        Assert.Null(Resources.Find("Data", ["/../../secret.txt"]));
         Assert.Null(Resources.LoadText(Path.Combine(engine.RootPath, "data", "secret")));
         Assert.Throws<NotSupportedException>(() => Resources.Load<Uri>("plcf"));
     }

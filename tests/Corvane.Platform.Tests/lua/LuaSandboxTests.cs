@@ -27,6 +27,8 @@ public sealed class LuaSandboxTests : IDisposable
         env["DATA"] = data;
         env["ASSETS"] = assets;
         env["OUT"] = outside;
+        // Scripts reach their environment as the Lua host's LuaEnv.
+        env["ENV"] = env;
         env.DoString("S = CS.Corvane.Tests.Lua.Samples");
     }
 
@@ -54,6 +56,8 @@ public sealed class LuaSandboxTests : IDisposable
         { "return io.popen('id'):read('a')", "field 'popen'" },
         { "return os.exit(3)", "field 'exit'" },
         { "return os.tmpname()", "field 'tmpname'" },
+        { "return os.getenv('HOME')", "field 'getenv'" },
+        { "return os.setlocale('de_DE.UTF-8') or os.setlocale()", "field 'setlocale'" },
         { "return io.tmpfile()", "field 'tmpfile'" },
         { "return package.loadlib('libc.so.6', 'system')", "field 'loadlib'" },
         // files outside the data and asset folders, by every function that takes a name
@@ -118,6 +122,16 @@ public sealed class LuaSandboxTests : IDisposable
         { "return CS.Corvane.Web.WebCall('file://' .. OUT .. '/secret.txt')", "outside the data and asset folders" },
         { "local call = CS.Corvane.Web.WebCall('http://127.0.0.1:1/') call:DownloadToFile(OUT .. '/new.txt', false) return 'set'", "outside the data folder" },
         { "local p = CS.Corvane.Binding.StandardProxyFactory():CreateProxy(S.Counter(), CS.Corvane.Binding.BindingRule('secret')) return p:GetValue()", "secret" },
+        // members the bridge refuses, reached by name through a binding proxy
+        { "local p = CS.Corvane.Binding.StandardProxyFactory():CreateProxy(ENV, CS.Corvane.Binding.BindingRule('HeapLimit', '')) p:SetValue(1e15) return ENV.MemoryInUse", "'Corvane.Lua.LuaEnvironment.HeapLimit' not found" },
+        { "local p = CS.Corvane.Binding.StandardProxyFactory():CreateProxy(S.Handles.Callback, CS.Corvane.Binding.BindingRule('Target', '')) return p:GetValue()", "'System.Action.Target' not found" },
+        { "local f = CS.Corvane.Binding.MemberProxyFactories() f:Register(CS.Corvane.Binding.StandardProxyFactory(), 0) local c = S.Counter() CS.Corvane.Binding.DataBinding(f, ENV, c, CS.Corvane.Binding.BindingRule('Name', 'HeapLimit')) return c.Name", "'Corvane.Lua.LuaEnvironment.HeapLimit' not found" },
+        // a raw entry's call: its stack read past the arguments, or after the call returned (heap corruption)
+        { "local f = ENV:CreateFunction(function(call) return call:TypeOf(-1000000) end) return f()", "Corvane.Lua.LuaCall.TypeOf " + NotOpen },
+        { "local kept local f = ENV:CreateFunction(function(call) kept = call return 0 end) coroutine.wrap(f)() collectgarbage() return kept:Reserve(100000)", "Corvane.Lua.LuaCall.Reserve " + NotOpen },
+        { "return CS.Corvane.Lua.LuaCall", "Corvane.Lua.LuaCall " + NotOpen },
+        // a bundle loader over any folder reads any zip archive there
+        { "return CS.Corvane.Bundles.FileBundleLoaderBuilder(CS.System.Uri('file://' .. OUT .. '/'))", "Corvane.Bundles.FileBundleLoaderBuilder cannot be constructed by scripts" },
     };
 
     [Theory]
