@@ -33,7 +33,16 @@ public sealed partial class LuaEnvironment
           if not full then return nil, message, code end
           return open(full, mode)
         end
+        -- Standard input is not the scripts': a read of it would hold the frame loop until the terminal sends a line.
+        local stdin, read = io.stdin, io.read
+        io.stdin = nil
+        local function fromStdin() return input() == stdin end
+        function io.read(...)
+          if fromStdin() then error('standard input ' .. notOpen, 2) end
+          return read(...)
+        end
         function io.lines(name, ...)
+          if name == nil and fromStdin() then error('standard input ' .. notOpen, 2) end
           if name == nil or not named(name) then return lines(name, ...) end
           local full, message = resolve(name, false)
           if not full then error(message, 2) end
@@ -41,6 +50,11 @@ public sealed partial class LuaEnvironment
         end
         local function byName(original, write)
           return function(file)
+            if file == nil then
+              local current = original()
+              if current == stdin then return nil end
+              return current
+            end
             if not named(file) then return original(file) end
             local full, message = resolve(file, write)
             if not full then error(message, 2) end

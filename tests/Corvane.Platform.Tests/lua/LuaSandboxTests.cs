@@ -73,6 +73,10 @@ public sealed class LuaSandboxTests : IDisposable
         { "local f, e = loadfile(OUT .. '/evil.lua') if f then return f() end error(e, 0)", "outside the data and asset folders" },
         { "return dofile(OUT .. '/evil.lua')", "outside the data and asset folders" },
         { "local f, e = loadfile() if f then return 'stdin' end error(e, 0)", "standard input " + NotOpen },
+        { "return io.read('l')", "standard input " + NotOpen },
+        { "for line in io.lines() do return line end", "standard input " + NotOpen },
+        { "return io.stdin:read('l')", "field 'stdin'" },
+        { "return io.input():read('l')", "attempt to index a nil value" },
         // bytecode and the disk search of require
         { "return load(string.dump(function() end))", "field 'dump'" },
         { "local f, e = load('\\27Lua\\x54\\0') if f then return 'loaded' end error(e, 0)", "attempt to load a binary chunk (mode is 't')" },
@@ -161,6 +165,21 @@ public sealed class LuaSandboxTests : IDisposable
             return text, n, os.remove(DATA .. '/kept.txt'), io.open(DATA .. '/kept.txt') == nil
             """));
         Assert.Empty(Directory.GetFiles(data));
+    }
+
+    [Fact]
+    public void AFileInTheDataFolderServesAsTheDefaultInput()
+    {
+        File.WriteAllText(Path.Combine(data, "lines.txt"), "first\nsecond\nthird\n");
+        Assert.Equal(new object?[] { "first", 2L, "file" }, env.DoString("""
+            io.input(DATA .. '/lines.txt')
+            local first = io.read('l')
+            local rest = 0
+            for _ in io.lines() do rest = rest + 1 end
+            local kind = io.type(io.input())
+            io.input():close()
+            return first, rest, kind
+            """));
     }
 
     [Fact]
