@@ -25,7 +25,7 @@ public sealed class BundleArchive : IDisposable
         foreach (var entry in zip.Entries)
             if (!entry.FullName.EndsWith('/'))
                 entries.TryAdd(entry.FullName, entry);
-        AssetPaths = entries.Keys.Order(StringComparer.Ordinal).ToArray();
+        AssetPaths = Array.AsReadOnly(entries.Keys.Order(StringComparer.Ordinal).ToArray());
     }
 
     public string BundleName { get; }

@@ -70,7 +70,8 @@ public sealed class AnimatorController
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(clips);
         Name = name;
-        Clips = clips;
+        // A copy behind a read-only view: neither the caller nor a script can change the clips under the animators.
+        Clips = Array.AsReadOnly(clips.ToArray());
         DefaultState = defaultState ?? (clips.Count > 0 ? clips[0].Name : null);
         if (DefaultState is not null && FindClip(DefaultState) is null)
             throw new ArgumentException($"The default state \"{DefaultState}\" has no clip.", nameof(defaultState));

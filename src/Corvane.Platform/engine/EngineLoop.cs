@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using Corvane.Tasks;
 
 namespace Corvane.Engine;
@@ -15,6 +16,7 @@ public sealed class EngineLoop
     private static EngineLoop? current;
 
     private readonly List<string> openedUrls = [];
+    private ReadOnlyCollection<string>? openedUrlsView;
     private double lastClock;
     // Made once: a method group passed per frame would allocate a delegate every frame.
     private readonly Action<Exception> reportUnhandled;
@@ -68,7 +70,7 @@ public sealed class EngineLoop
 
     public bool QuitRequested { get; private set; }
 
-    public IReadOnlyList<string> OpenedUrls => openedUrls;
+    public IReadOnlyList<string> OpenedUrls => openedUrlsView ??= openedUrls.AsReadOnly();
 
     public int TargetFrameRate { get; set; } = -1;
 

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
 
 namespace Corvane.Engine;
@@ -9,6 +10,7 @@ namespace Corvane.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> children = [];
+    private ReadOnlyCollection<Transform>? childrenView;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -34,7 +36,8 @@ public sealed class Transform
         }
     }
 
-    public IReadOnlyList<Transform> Children => children;
+    // A read-only view: a script that could write into the list itself would break the tree (a transform its own child).
+    public IReadOnlyList<Transform> Children => childrenView ??= children.AsReadOnly();
 
     public int ChildCount => children.Count;
 

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Xml.Linq;
 
 namespace Corvane.Ui;
@@ -9,8 +10,10 @@ namespace Corvane.Ui;
 public class UiComponent : UiObject
 {
     private readonly List<UiObject> children = [];
+    private ReadOnlyCollection<UiObject>? childrenView;
 
-    public IReadOnlyList<UiObject> Children => children;
+    // A read-only view: children go in and out through AddChild and RemoveChild, which keep their parent.
+    public IReadOnlyList<UiObject> Children => childrenView ??= children.AsReadOnly();
 
     public int NumChildren => children.Count;
 

@@ -65,6 +65,16 @@ public sealed class ScriptSandboxTests : LuaHostFixture
             """));
     }
 
+    // Writing into the list itself would bypass the parent bookkeeping: a transform its own child walks for ever.
+    [Theory]
+    [InlineData("local a, b = CS.Corvane.Engine.SceneObject('a').Transform, CS.Corvane.Engine.SceneObject('b').Transform b.Parent = a a.Children[0] = a")]
+    [InlineData("local p = CS.Corvane.Ui.UiComponent() p:AddChild(CS.Corvane.Ui.UiRect()) p.Children[0] = p")]
+    [InlineData("CS.Corvane.Engine.App.OpenUrl('https://example.com/') CS.Corvane.Engine.App.OpenedUrls[0] = 'file:///etc/passwd'")]
+    public void TheHostsListsAreReadOnlyToScripts(string code)
+    {
+        Assert.Contains("read-only", Caught(code));
+    }
+
     [Fact]
     public void StorageCallsInsideTheFoldersWork()
     {
