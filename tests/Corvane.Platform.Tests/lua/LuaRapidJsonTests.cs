@@ -389,6 +389,25 @@ public sealed class LuaRapidJsonTests : IDisposable
         Assert.Equal(new object?[] { false, "Missing a comma or '}' after an object member. (6)" }, env.DoString("return json.Document():parse('{\"b\":1')"));
     }
 
+    [Theory]
+    [InlineData("local d = json.Document('{}') d:set('/self', d) d:set('/self/self', d)", "{\"self\":{\"self\":{\"self\":{}}}}")]
+    [InlineData("local d = json.Document('[1]') local e = json.Document('[2]') d:set('/0', e) e:set('/0', 3)", "[[2]]")]
+    public void ADocumentSetIntoADocumentIsCopied(string code, string expected) =>
+        Assert.Equal(expected, Eval(code + " return d:stringify()"));
+
+    [Theory]
+    [InlineData("d:set(string.rep('/a', 100000), 1)")]
+    [InlineData("d:set(string.rep('/0', 514), 1)")]
+    [InlineData("local t = {} for i = 1, 100 do t = {t} end local p = '' for i = 1, 100 do d:set(p .. '/0', t) p = p .. string.rep('/0', 101) end")]
+    [InlineData("d:set(string.rep('/0', 500), json.Document(string.rep('[', 20) .. string.rep(']', 20)))")]
+    public void SetRefusesToNestDeeperThanDecodeReads(string code)
+    {
+        string message = (string)env.DoString("local d = json.Document('[]') local ok, m = pcall(function() " + code + " end)" +
+            " assert(not ok) assert(d:stringify() ~= nil) return m")[0]!;
+        Assert.EndsWith("nested too depth", message);
+        Assert.Equal("1", Eval("local d = json.Document('[]') d:set(string.rep('/0', 513), 1) return d:get(string.rep('/0', 513))")?.ToString());
+    }
+
     // ---- schema ----
 
     [Theory]

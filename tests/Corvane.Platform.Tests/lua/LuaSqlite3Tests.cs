@@ -358,10 +358,15 @@ public sealed class LuaSqlite3Tests : IDisposable
     [InlineData("CREATE TABLE made (x); /* c */ ;; INSERT INTO made VALUES (1);", 0L)]
     [InlineData("SELECT * FROM nowhere", 1L)]
     [InlineData("INSERT INTO items (id) VALUES (1); INSERT INTO items (id) VALUES (1)", 19L)]
+    [InlineData("CREATE TABLE made (x);\0 DROP TABLE items", 0L)]
+    [InlineData("\0", 0L)]
+    [InlineData("SELECT * FROM nowhere\0", 1L)]
     public void ExecReturnsWhatSqliteExecReturns(string sql, long expected)
     {
         env["sql"] = sql;
         Assert.Equal(expected, Run("return db:exec(sql)")[0]);
+        // sqlite3_exec reads up to the first NUL: what follows it is not run.
+        Assert.Equal(0L, Run("return db:exec('SELECT 1 FROM items')")[0]);
     }
 
     [Fact]

@@ -392,6 +392,43 @@ public static partial class LuaRapidJson
         return obj;
     }
 
+    /// <summary>A copy of the arrays and objects of a tree (the other nodes never change).</summary>
+    internal static JsonNode Copy(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonArray array:
+                var items = new JsonArray();
+                items.Items.Capacity = array.Items.Count;
+                foreach (var item in array.Items) items.Items.Add(Copy(item));
+                return items;
+            case JsonObject obj:
+                var members = new JsonObject();
+                members.Members.Capacity = obj.Members.Count;
+                foreach (var (key, value) in obj.Members) members.Members.Add(new(key, Copy(value)));
+                return members;
+            default:
+                return node;
+        }
+    }
+
+    /// <summary>How many arrays and objects nest in a tree, the tree's own root counted.</summary>
+    internal static int Nesting(JsonNode node)
+    {
+        int deepest = 0;
+        switch (node)
+        {
+            case JsonArray array:
+                foreach (var item in array.Items) deepest = Math.Max(deepest, Nesting(item));
+                return deepest + 1;
+            case JsonObject obj:
+                foreach (var member in obj.Members) deepest = Math.Max(deepest, Nesting(member.Value));
+                return deepest + 1;
+            default:
+                return 0;
+        }
+    }
+
     // ---- the Document object ----
 
     internal sealed class DocumentObject : LuaModuleObject
@@ -487,6 +524,10 @@ public static partial class LuaRapidJson
                 var doc = Doc(c);
                 var tokens = Pointer(c);
                 var value = ToTree(c.State, state, 3, new Options());
+                // A document's tree is copied, never shared: a document set into itself would hold itself.
+                if (lua_type(c.State, 3) == TypeUserData) value = Copy(value);
+                // A document nests no deeper than a text that decode reads back.
+                if (tokens.Count + Nesting(value) > DecodeMaxDepth + 1) throw new InvalidOperationException("nested too depth");
                 doc.Root = PointerSet(doc.Root, tokens, value);
                 return 0;
             }, LuaGlue.One),
