@@ -597,6 +597,24 @@ public sealed class LuaSqlite3Tests : IDisposable
         Assert.Equal(1L, env.DoString("return s:bind(1, 'ok') + 1")[0]);
     }
 
+    [Theory]
+    [InlineData("function", "db:create_function('f', 1, function(ctx, v) ctx:result(1) end)", "SELECT f(big) FROM wide")]
+    [InlineData("collation", "db:create_collation('c', function(a, b) return 0 end)", "SELECT big FROM wide ORDER BY big COLLATE c")]
+    [InlineData("trace", "db:trace(function(u, sql) end)", "SELECT 1 -- BIG")]
+    public void ACallbackOfAStepLeavesTheDatabaseWholeWhileTheHeapIsAtItsCap(string _, string register, string sql)
+    {
+        // The callback's argument is larger than anything an emergency collection could free.
+        env["sql"] = sql;
+        env.DoString("db:exec(\"CREATE TABLE wide (big); INSERT INTO wide VALUES (CAST(zeroblob(300000) AS TEXT)), ('b')\")" +
+            register + " s = db:prepare((sql:gsub('BIG', string.rep('y', 300000)))) keep = {}");
+        env.HeapLimit = 16L << 20;
+        env.DoString("local fill = function() for i = 1, 1e8 do keep[i] = string.rep('x', 1000) .. i end end" +
+            " local step = s.step return pcall(function() pcall(fill) return step(s) end)");
+        env.DoString("keep = nil");
+        env.CollectGarbage();
+        Assert.Equal(new object?[] { 0L, 0L, 0L }, env.DoString("s:reset() while s:step() == sqlite3.ROW do end return s:finalize(), db:exec(sql), db:close()"));
+    }
+
     private string Caught(string code) =>
         (string)env.DoString($"local ok, message = pcall(function() {code} end) assert(not ok) return message")[0]!;
 }
