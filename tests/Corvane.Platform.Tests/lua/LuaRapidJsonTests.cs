@@ -132,6 +132,18 @@ public sealed class LuaRapidJsonTests : IDisposable
     }
 
     [Fact]
+    public void DecodedTablesCountAgainstTheHeapCap()
+    {
+        // Three bytes of text make a table of some fifty: far past the cap unless the decode counts them.
+        env.DoString("text = '[' .. string.rep('[],', 1000000) .. '1]'");
+        env.HeapLimit = 64L << 20;
+        Assert.Equal(new object?[] { false, "not enough memory" }, env.DoString("local ok, m = pcall(json.decode, text) return ok, m"));
+        // Garbage near the cap is collected first, as for Lua's own allocations.
+        Assert.Equal(true, env.DoString("text = nil local s = '[' .. string.rep('{\"a\":1},', 100000) .. '1]'" +
+            " for i = 1, 20 do assert(#json.decode(s) == 100001) end return true")[0]);
+    }
+
+    [Fact]
     public void DeepNestingIsRefusedWithoutHarm()
     {
         env["deep"] = new string('[', 100000);
