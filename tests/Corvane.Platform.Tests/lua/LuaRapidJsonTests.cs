@@ -131,16 +131,28 @@ public sealed class LuaRapidJsonTests : IDisposable
         Assert.Equal(message, env.DoString("local v, m = json.decode(text) return m")[0]);
     }
 
-    [Fact]
-    public void DecodedTablesCountAgainstTheHeapCap()
+    [Theory]
+    [InlineData("text = '[' .. string.rep('[],', 1000000) .. '1]'", "json.decode(text)")]
+    [InlineData("t = {} local c = t for i = 1, 100 do c[1] = {} c = c[1] end for i = 1, 200000 do c[i] = i end", "json.encode(t, {pretty = true})")]
+    [InlineData("local t = {} local c = t for i = 1, 100 do c[1] = {} c = c[1] end for i = 1, 200000 do c[i] = i end d = json.Document(t)", "d:stringify({pretty = true})")]
+    public void WhatAModuleCallMakesCountsAgainstTheHeapCap(string make, string call)
     {
-        // Three bytes of text make a table of some fifty: far past the cap unless the decode counts them.
-        env.DoString("text = '[' .. string.rep('[],', 1000000) .. '1]'");
+        // A few bytes of text make a table of fifty, and an indented line of 400 spaces holds one number: far past
+        // the cap unless the module counts what it makes.
+        env.DoString(make);
         env.HeapLimit = 64L << 20;
-        Assert.Equal(new object?[] { false, "not enough memory" }, env.DoString("local ok, m = pcall(json.decode, text) return ok, m"));
-        // Garbage near the cap is collected first, as for Lua's own allocations.
-        Assert.Equal(true, env.DoString("text = nil local s = '[' .. string.rep('{\"a\":1},', 100000) .. '1]'" +
-            " for i = 1, 20 do assert(#json.decode(s) == 100001) end return true")[0]);
+        Assert.Equal(new object?[] { false, "not enough memory" }, env.DoString($"local ok, m = pcall(function() return {call} end) return ok, m"));
+    }
+
+    [Theory]
+    [InlineData("s = '[' .. string.rep('{\"a\":1},', 100000) .. '1]'", "#json.decode(s)")]
+    [InlineData("t = {} for i = 1, 100000 do t[i] = {a = i} end", "#json.encode(t)")]
+    [InlineData("local t = {} for i = 1, 100000 do t[i] = {a = i} end d = json.Document(t)", "#d:stringify()")]
+    public void GarbageNearTheHeapCapIsCollectedFirst(string make, string call)
+    {
+        env.DoString(make);
+        env.HeapLimit = 24L << 20;
+        Assert.Equal(true, env.DoString($"local first = {call} for i = 1, 40 do assert({call} == first) end return true")[0]);
     }
 
     [Fact]

@@ -535,10 +535,7 @@ public static partial class LuaRapidJson
             {
                 var doc = Doc(c);
                 var options = ReadOptions(c, 2);
-                using var output = new JsonOutput { Pretty = options.Pretty };
-                WriteTree(output, doc.Root, options);
-                PushBytes(c.State, output.Written);
-                return 1;
+                return PushText(c.State, state, options, output => WriteTree(output, doc.Root, options));
             }, LuaGlue.One),
             ("save", c =>
             {
