@@ -135,6 +135,7 @@ public sealed class LuaRapidJsonTests : IDisposable
     [InlineData("text = '[' .. string.rep('[],', 1000000) .. '1]'", "json.decode(text)")]
     [InlineData("t = {} local c = t for i = 1, 100 do c[1] = {} c = c[1] end for i = 1, 200000 do c[i] = i end", "json.encode(t, {pretty = true})")]
     [InlineData("local t = {} local c = t for i = 1, 100 do c[1] = {} c = c[1] end for i = 1, 200000 do c[i] = i end d = json.Document(t)", "d:stringify({pretty = true})")]
+    [InlineData("d = json.Document('[' .. string.rep('[],', 1000000) .. '1]')", "d:get('')")]
     public void WhatAModuleCallMakesCountsAgainstTheHeapCap(string make, string call)
     {
         // A few bytes of text make a table of fifty, and an indented line of 400 spaces holds one number: far past
@@ -148,6 +149,7 @@ public sealed class LuaRapidJsonTests : IDisposable
     [InlineData("s = '[' .. string.rep('{\"a\":1},', 100000) .. '1]'", "#json.decode(s)")]
     [InlineData("t = {} for i = 1, 100000 do t[i] = {a = i} end", "#json.encode(t)")]
     [InlineData("local t = {} for i = 1, 100000 do t[i] = {a = i} end d = json.Document(t)", "#d:stringify()")]
+    [InlineData("d = json.Document('[' .. string.rep('{\"a\":1},', 100000) .. '1]')", "#d:get('')")]
     public void GarbageNearTheHeapCapIsCollectedFirst(string make, string call)
     {
         env.DoString(make);

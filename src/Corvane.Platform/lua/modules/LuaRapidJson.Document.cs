@@ -208,6 +208,7 @@ public static partial class LuaRapidJson
                 PushBytes(L, text.Value);
                 break;
             case JsonArray array:
+                CheckHeap(L, state);
                 lua_createtable(L, array.Items.Count, 0);
                 lua_rawgeti(L, RegistryIndex, state.ArrayMeta);
                 lua_setmetatable(L, -2);
@@ -218,6 +219,7 @@ public static partial class LuaRapidJson
                 }
                 break;
             case JsonObject obj:
+                CheckHeap(L, state);
                 lua_createtable(L, 0, obj.Members.Count);
                 lua_rawgeti(L, RegistryIndex, state.ObjectMeta);
                 lua_setmetatable(L, -2);
@@ -229,6 +231,15 @@ public static partial class LuaRapidJson
                 }
                 break;
         }
+    }
+
+    /// <summary>The tables a document's value becomes count against the Lua heap's cap (which does not stop the
+    /// module's own allocations): past it, after a full collection, the push fails with Lua's memory message.</summary>
+    private static void CheckHeap(IntPtr L, State state)
+    {
+        if (state.HeapRoom() >= 0) return;
+        lua_gc(L, GcCollect, 0);
+        if (state.HeapRoom() < 0) throw new InvalidOperationException("not enough memory");
     }
 
     internal static void WriteTree(JsonOutput output, JsonNode node, Options options, int depth = 0)
