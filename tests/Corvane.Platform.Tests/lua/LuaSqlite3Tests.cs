@@ -615,6 +615,20 @@ public sealed class LuaSqlite3Tests : IDisposable
         Assert.Equal(new object?[] { 0L, 0L, 0L }, env.DoString("s:reset() while s:step() == sqlite3.ROW do end return s:finalize(), db:exec(sql), db:close()"));
     }
 
+    [Theory]
+    [InlineData("local s = db:prepare('SELECT zeroblob(100000000)') s:step() return s:get_value(0)")]
+    [InlineData("for v in db:urows('SELECT zeroblob(100000000)') do return v end")]
+    [InlineData("for r in db:nrows('SELECT zeroblob(100000000) AS v') do return r.v end")]
+    [InlineData("db:exec('SELECT zeroblob(100000000)', function(u, n, v) keep = v return 0 end)")]
+    public void ValuesSqliteMakesCountAgainstTheHeapCap(string code)
+    {
+        // SQLite makes a large value from a short text: pushed whole, it would take the Lua heap far past its cap.
+        env.HeapLimit = 64L << 20;
+        Assert.EndsWith("not enough memory", Caught(code));
+        env.CollectGarbage();
+        Assert.Equal(100000L, Run("local s = db:prepare('SELECT zeroblob(100000)') s:step() local v = s:get_value(0) s:finalize() return #v")[0]);
+    }
+
     private string Caught(string code) =>
         (string)env.DoString($"local ok, message = pcall(function() {code} end) assert(not ok) return message")[0]!;
 }

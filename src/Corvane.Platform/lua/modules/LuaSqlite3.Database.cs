@@ -152,6 +152,7 @@ public static partial class LuaSqlite3
         for (int i = 0; i < columns; i++)
         {
             if (raw.sqlite3_column_type(native, i) == raw.SQLITE_NULL) continue;
+            _ = MadeRoom(state.Environment, L, raw.sqlite3_column_bytes(native, i));
             PushText(L, raw.sqlite3_column_text(native, i));
             lua_rawseti(L, -2, i + 1);
         }
