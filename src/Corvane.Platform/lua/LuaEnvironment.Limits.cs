@@ -48,6 +48,10 @@ public sealed partial class LuaEnvironment
         }
     }
 
+    /// <summary>The heap's count of bytes in use: host code that builds large values checks the cap by it, since
+    /// the cap does not apply to its own allocations.</summary>
+    internal unsafe long* HeapUsed => &heap->Used;
+
     /// <summary>True once <see cref="RequestStop"/> was called.</summary>
     public bool IsStopped => stopped;
 

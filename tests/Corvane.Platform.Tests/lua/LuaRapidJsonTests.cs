@@ -131,6 +131,32 @@ public sealed class LuaRapidJsonTests : IDisposable
         Assert.Equal(message, env.DoString("local v, m = json.decode(text) return m")[0]);
     }
 
+    [Theory]
+    [InlineData("text = '[' .. string.rep('[],', 1000000) .. '1]'", "json.decode(text)")]
+    [InlineData("t = {} local c = t for i = 1, 100 do c[1] = {} c = c[1] end for i = 1, 200000 do c[i] = i end", "json.encode(t, {pretty = true})")]
+    [InlineData("local t = {} local c = t for i = 1, 100 do c[1] = {} c = c[1] end for i = 1, 200000 do c[i] = i end d = json.Document(t)", "d:stringify({pretty = true})")]
+    [InlineData("d = json.Document('[' .. string.rep('[],', 1000000) .. '1]')", "d:get('')")]
+    public void WhatAModuleCallMakesCountsAgainstTheHeapCap(string make, string call)
+    {
+        // A few bytes of text make a table of fifty, and an indented line of 400 spaces holds one number: far past
+        // the cap unless the module counts what it makes.
+        env.DoString(make);
+        env.HeapLimit = 64L << 20;
+        Assert.Equal(new object?[] { false, "not enough memory" }, env.DoString($"local ok, m = pcall(function() return {call} end) return ok, m"));
+    }
+
+    [Theory]
+    [InlineData("s = '[' .. string.rep('{\"a\":1},', 100000) .. '1]'", "#json.decode(s)")]
+    [InlineData("t = {} for i = 1, 100000 do t[i] = {a = i} end", "#json.encode(t)")]
+    [InlineData("local t = {} for i = 1, 100000 do t[i] = {a = i} end d = json.Document(t)", "#d:stringify()")]
+    [InlineData("d = json.Document('[' .. string.rep('{\"a\":1},', 100000) .. '1]')", "#d:get('')")]
+    public void GarbageNearTheHeapCapIsCollectedFirst(string make, string call)
+    {
+        env.DoString(make);
+        env.HeapLimit = 24L << 20;
+        Assert.Equal(true, env.DoString($"local first = {call} for i = 1, 40 do assert({call} == first) end return true")[0]);
+    }
+
     [Fact]
     public void DeepNestingIsRefusedWithoutHarm()
     {
@@ -387,6 +413,25 @@ public sealed class LuaRapidJsonTests : IDisposable
                 " local got = d:get('/a') return got[1], #got, getmetatable(got).__jsontype == 'array', d:stringify({pretty = true})"));
         Assert.Equal(new object?[] { true, null, "{\"b\":1}" }, env.DoString("local d = json.Document() local ok, m = d:parse('{\"b\":1}') return ok, m, d:stringify()"));
         Assert.Equal(new object?[] { false, "Missing a comma or '}' after an object member. (6)" }, env.DoString("return json.Document():parse('{\"b\":1')"));
+    }
+
+    [Theory]
+    [InlineData("local d = json.Document('{}') d:set('/self', d) d:set('/self/self', d)", "{\"self\":{\"self\":{\"self\":{}}}}")]
+    [InlineData("local d = json.Document('[1]') local e = json.Document('[2]') d:set('/0', e) e:set('/0', 3)", "[[2]]")]
+    public void ADocumentSetIntoADocumentIsCopied(string code, string expected) =>
+        Assert.Equal(expected, Eval(code + " return d:stringify()"));
+
+    [Theory]
+    [InlineData("d:set(string.rep('/a', 100000), 1)")]
+    [InlineData("d:set(string.rep('/0', 514), 1)")]
+    [InlineData("local t = {} for i = 1, 100 do t = {t} end local p = '' for i = 1, 100 do d:set(p .. '/0', t) p = p .. string.rep('/0', 101) end")]
+    [InlineData("d:set(string.rep('/0', 500), json.Document(string.rep('[', 20) .. string.rep(']', 20)))")]
+    public void SetRefusesToNestDeeperThanDecodeReads(string code)
+    {
+        string message = (string)env.DoString("local d = json.Document('[]') local ok, m = pcall(function() " + code + " end)" +
+            " assert(not ok) assert(d:stringify() ~= nil) return m")[0]!;
+        Assert.EndsWith("nested too depth", message);
+        Assert.Equal("1", Eval("local d = json.Document('[]') d:set(string.rep('/0', 513), 1) return d:get(string.rep('/0', 513))")?.ToString());
     }
 
     // ---- schema ----

@@ -358,10 +358,15 @@ public sealed class LuaSqlite3Tests : IDisposable
     [InlineData("CREATE TABLE made (x); /* c */ ;; INSERT INTO made VALUES (1);", 0L)]
     [InlineData("SELECT * FROM nowhere", 1L)]
     [InlineData("INSERT INTO items (id) VALUES (1); INSERT INTO items (id) VALUES (1)", 19L)]
+    [InlineData("CREATE TABLE made (x);\0 DROP TABLE items", 0L)]
+    [InlineData("\0", 0L)]
+    [InlineData("SELECT * FROM nowhere\0", 1L)]
     public void ExecReturnsWhatSqliteExecReturns(string sql, long expected)
     {
         env["sql"] = sql;
         Assert.Equal(expected, Run("return db:exec(sql)")[0]);
+        // sqlite3_exec reads up to the first NUL: what follows it is not run.
+        Assert.Equal(0L, Run("return db:exec('SELECT 1 FROM items')")[0]);
     }
 
     [Fact]
@@ -590,6 +595,38 @@ public sealed class LuaSqlite3Tests : IDisposable
         env.CollectGarbage();
         Assert.Contains("bind index out of range [1..1]", Caught("s:bind(9, 'x')"));
         Assert.Equal(1L, env.DoString("return s:bind(1, 'ok') + 1")[0]);
+    }
+
+    [Theory]
+    [InlineData("function", "db:create_function('f', 1, function(ctx, v) ctx:result(1) end)", "SELECT f(big) FROM wide")]
+    [InlineData("collation", "db:create_collation('c', function(a, b) return 0 end)", "SELECT big FROM wide ORDER BY big COLLATE c")]
+    [InlineData("trace", "db:trace(function(u, sql) end)", "SELECT 1 -- BIG")]
+    public void ACallbackOfAStepLeavesTheDatabaseWholeWhileTheHeapIsAtItsCap(string _, string register, string sql)
+    {
+        // The callback's argument is larger than anything an emergency collection could free.
+        env["sql"] = sql;
+        env.DoString("db:exec(\"CREATE TABLE wide (big); INSERT INTO wide VALUES (CAST(zeroblob(300000) AS TEXT)), ('b')\")" +
+            register + " s = db:prepare((sql:gsub('BIG', string.rep('y', 300000)))) keep = {}");
+        env.HeapLimit = 16L << 20;
+        env.DoString("local fill = function() for i = 1, 1e8 do keep[i] = string.rep('x', 1000) .. i end end" +
+            " local step = s.step return pcall(function() pcall(fill) return step(s) end)");
+        env.DoString("keep = nil");
+        env.CollectGarbage();
+        Assert.Equal(new object?[] { 0L, 0L, 0L }, env.DoString("s:reset() while s:step() == sqlite3.ROW do end return s:finalize(), db:exec(sql), db:close()"));
+    }
+
+    [Theory]
+    [InlineData("local s = db:prepare('SELECT zeroblob(100000000)') s:step() return s:get_value(0)")]
+    [InlineData("for v in db:urows('SELECT zeroblob(100000000)') do return v end")]
+    [InlineData("for r in db:nrows('SELECT zeroblob(100000000) AS v') do return r.v end")]
+    [InlineData("db:exec('SELECT zeroblob(100000000)', function(u, n, v) keep = v return 0 end)")]
+    public void ValuesSqliteMakesCountAgainstTheHeapCap(string code)
+    {
+        // SQLite makes a large value from a short text: pushed whole, it would take the Lua heap far past its cap.
+        env.HeapLimit = 64L << 20;
+        Assert.EndsWith("not enough memory", Caught(code));
+        env.CollectGarbage();
+        Assert.Equal(100000L, Run("local s = db:prepare('SELECT zeroblob(100000)') s:step() local v = s:get_value(0) s:finalize() return #v")[0]);
     }
 
     private string Caught(string code) =>

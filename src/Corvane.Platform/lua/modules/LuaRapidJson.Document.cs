@@ -208,6 +208,7 @@ public static partial class LuaRapidJson
                 PushBytes(L, text.Value);
                 break;
             case JsonArray array:
+                CheckHeap(L, state);
                 lua_createtable(L, array.Items.Count, 0);
                 lua_rawgeti(L, RegistryIndex, state.ArrayMeta);
                 lua_setmetatable(L, -2);
@@ -218,6 +219,7 @@ public static partial class LuaRapidJson
                 }
                 break;
             case JsonObject obj:
+                CheckHeap(L, state);
                 lua_createtable(L, 0, obj.Members.Count);
                 lua_rawgeti(L, RegistryIndex, state.ObjectMeta);
                 lua_setmetatable(L, -2);
@@ -229,6 +231,15 @@ public static partial class LuaRapidJson
                 }
                 break;
         }
+    }
+
+    /// <summary>The tables a document's value becomes count against the Lua heap's cap (which does not stop the
+    /// module's own allocations): past it, after a full collection, the push fails with Lua's memory message.</summary>
+    private static void CheckHeap(IntPtr L, State state)
+    {
+        if (state.HeapRoom() >= 0) return;
+        lua_gc(L, GcCollect, 0);
+        if (state.HeapRoom() < 0) throw new InvalidOperationException("not enough memory");
     }
 
     internal static void WriteTree(JsonOutput output, JsonNode node, Options options, int depth = 0)
@@ -392,6 +403,43 @@ public static partial class LuaRapidJson
         return obj;
     }
 
+    /// <summary>A copy of the arrays and objects of a tree (the other nodes never change).</summary>
+    internal static JsonNode Copy(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonArray array:
+                var items = new JsonArray();
+                items.Items.Capacity = array.Items.Count;
+                foreach (var item in array.Items) items.Items.Add(Copy(item));
+                return items;
+            case JsonObject obj:
+                var members = new JsonObject();
+                members.Members.Capacity = obj.Members.Count;
+                foreach (var (key, value) in obj.Members) members.Members.Add(new(key, Copy(value)));
+                return members;
+            default:
+                return node;
+        }
+    }
+
+    /// <summary>How many arrays and objects nest in a tree, the tree's own root counted.</summary>
+    internal static int Nesting(JsonNode node)
+    {
+        int deepest = 0;
+        switch (node)
+        {
+            case JsonArray array:
+                foreach (var item in array.Items) deepest = Math.Max(deepest, Nesting(item));
+                return deepest + 1;
+            case JsonObject obj:
+                foreach (var member in obj.Members) deepest = Math.Max(deepest, Nesting(member.Value));
+                return deepest + 1;
+            default:
+                return 0;
+        }
+    }
+
     // ---- the Document object ----
 
     internal sealed class DocumentObject : LuaModuleObject
@@ -487,6 +535,10 @@ public static partial class LuaRapidJson
                 var doc = Doc(c);
                 var tokens = Pointer(c);
                 var value = ToTree(c.State, state, 3, new Options());
+                // A document's tree is copied, never shared: a document set into itself would hold itself.
+                if (lua_type(c.State, 3) == TypeUserData) value = Copy(value);
+                // A document nests no deeper than a text that decode reads back.
+                if (tokens.Count + Nesting(value) > DecodeMaxDepth + 1) throw new InvalidOperationException("nested too depth");
                 doc.Root = PointerSet(doc.Root, tokens, value);
                 return 0;
             }, LuaGlue.One),
@@ -494,10 +546,7 @@ public static partial class LuaRapidJson
             {
                 var doc = Doc(c);
                 var options = ReadOptions(c, 2);
-                using var output = new JsonOutput { Pretty = options.Pretty };
-                WriteTree(output, doc.Root, options);
-                PushBytes(c.State, output.Written);
-                return 1;
+                return PushText(c.State, state, options, output => WriteTree(output, doc.Root, options));
             }, LuaGlue.One),
             ("save", c =>
             {

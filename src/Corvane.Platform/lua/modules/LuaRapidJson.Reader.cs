@@ -510,7 +510,7 @@ public static partial class LuaRapidJson
 
     /// <summary>Builds Lua tables on the stack, with the metatables that keep arrays and objects apart. Short
     /// keys seen before are pushed from the <see cref="KeyCache"/> instead of being looked up in Lua's string table.</summary>
-    private readonly struct LuaSink(IntPtr L, State state, KeyCache keys) : IJsonSink
+    private readonly unsafe struct LuaSink(IntPtr L, State state, KeyCache keys, long* heapUsed, long heapLimit) : IJsonSink
     {
         /// <summary>Levels the decode reserves stack for at its start; deeper ones reserve their own.</summary>
         public const int ReservedDepth = 32;
@@ -521,6 +521,7 @@ public static partial class LuaRapidJson
         public void StartObject(int sizeHint, int depth)
         {
             if (depth >= ReservedDepth && Native.lua_checkstack(L, LevelSlots + 1) == 0) throw new JsonSyntaxException("Nesting is too deep.", 0);
+            if (*heapUsed > heapLimit) throw new HeapFullException();
             Native.lua_createtable(L, 0, Math.Max(sizeHint, 4));
             Native.lua_rawgeti(L, RegistryIndex, state.ObjectMeta);
             Native.lua_setmetatable(L, -2);
@@ -535,6 +536,7 @@ public static partial class LuaRapidJson
         public void StartArray(int sizeHint, int depth)
         {
             if (depth >= ReservedDepth && Native.lua_checkstack(L, LevelSlots + 1) == 0) throw new JsonSyntaxException("Nesting is too deep.", 0);
+            if (*heapUsed > heapLimit) throw new HeapFullException();
             Native.lua_createtable(L, Math.Max(sizeHint, 4), 0);
             Native.lua_rawgeti(L, RegistryIndex, state.ArrayMeta);
             Native.lua_setmetatable(L, -2);
@@ -634,8 +636,29 @@ public static partial class LuaRapidJson
         }
     }
 
-    /// <summary>Parses JSON bytes into Lua values on top of the stack; a syntax error leaves the stack as it was.</summary>
+    /// <summary>The tables of a decode reached the heap's cap (which does not stop the module's own allocations).</summary>
+    private sealed class HeapFullException : Exception;
+
+    /// <summary>
+    /// Parses JSON bytes into Lua values on top of the stack; a syntax error leaves the stack as it was. The tables
+    /// made count against the heap's cap: past it the decode starts over once after a full collection, as Lua's
+    /// allocator does, and then fails with Lua's own memory message.
+    /// </summary>
     internal static void ParseToLua(IntPtr L, State state, ReadOnlySpan<byte> text)
+    {
+        try
+        {
+            ParseOnce(L, state, text);
+        }
+        catch (HeapFullException)
+        {
+            lua_gc(L, GcCollect, 0);
+            try { ParseOnce(L, state, text); }
+            catch (HeapFullException) { throw new InvalidOperationException("not enough memory"); }
+        }
+    }
+
+    private static unsafe void ParseOnce(IntPtr L, State state, ReadOnlySpan<byte> text)
     {
         int top = lua_gettop(L);
         if (lua_checkstack(L, KeyCache.Slots + LuaSink.ReservedDepth * LuaSink.LevelSlots + 8) == 0)
@@ -645,12 +668,13 @@ public static partial class LuaRapidJson
         Native.lua_settop(L, top + KeyCache.Slots);
         state.Keys.Reset(top + 1);
         Array.Clear(state.Sizes);
-        var parser = new JsonParser<LuaSink>(text, new LuaSink(L, state, state.Keys), state.Scratch, state.Sizes);
+        var env = state.Kit.Environment;
+        var parser = new JsonParser<LuaSink>(text, new LuaSink(L, state, state.Keys, env.HeapUsed, env.HeapLimit), state.Scratch, state.Sizes);
         try
         {
             parser.Document();
         }
-        catch (JsonSyntaxException)
+        catch (Exception error) when (error is JsonSyntaxException or HeapFullException)
         {
             Native.lua_settop(L, top);
             throw;

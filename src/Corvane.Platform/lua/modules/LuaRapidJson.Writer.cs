@@ -21,6 +21,10 @@ public static partial class LuaRapidJson
 
         public bool Pretty { get; init; }
 
+        /// <summary>The most bytes the text may take: one that becomes a Lua string stops at the room left under
+        /// the heap's cap, which does not stop the module's own allocations.</summary>
+        public long MaxLength { get; init; } = long.MaxValue;
+
         public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
 
         public void Dispose()
@@ -38,6 +42,7 @@ public static partial class LuaRapidJson
 
         private void Grow(int more)
         {
+            if (length + (long)more > MaxLength) throw new HeapFullException();
             byte[] grown = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + more));
             buffer.AsSpan(0, length).CopyTo(grown);
             ArrayPool<byte>.Shared.Return(buffer);

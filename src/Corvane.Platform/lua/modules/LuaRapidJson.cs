@@ -61,6 +61,9 @@ public static partial class LuaRapidJson
     {
         private static readonly ConditionalWeakTable<LuaEnvironment, State> states = new();
 
+        /// <summary>Bytes left under the Lua heap's cap (less than none past it).</summary>
+        public unsafe long HeapRoom() => Kit.Environment.HeapLimit - *Kit.Environment.HeapUsed;
+
         private State(LuaEnvironment env)
         {
             Kit = LuaModuleObjects.Of(env);
@@ -201,10 +204,36 @@ public static partial class LuaRapidJson
         IntPtr L = call.State;
         var options = ReadOptions(call, 2);
         lua_settop(L, 1);
-        using var output = new JsonOutput { Pretty = options.Pretty };
-        EncodeTo(L, state, options, output);
-        PushBytes(L, output.Written);
-        return 1;
+        return PushText(L, state, options, output => EncodeTo(L, state, options, output));
+    }
+
+    /// <summary>Pushes the text <paramref name="write"/> makes as a Lua string. A text past the room left under the
+    /// heap's cap is written again once after a full collection, as Lua's allocator does, then fails with Lua's own
+    /// memory message.</summary>
+    internal static int PushText(IntPtr L, State state, Options options, Action<JsonOutput> write)
+    {
+        int top = lua_gettop(L);
+        for (int attempt = 0; ; attempt++)
+        {
+            using var output = new JsonOutput { Pretty = options.Pretty, MaxLength = state.HeapRoom() };
+            try
+            {
+                write(output);
+            }
+            catch (HeapFullException) when (attempt == 0)
+            {
+                // The walk stopped where it was: its values leave the stack before it starts over.
+                lua_settop(L, top);
+                lua_gc(L, GcCollect, 0);
+                continue;
+            }
+            catch (HeapFullException)
+            {
+                throw new InvalidOperationException("not enough memory");
+            }
+            PushBytes(L, output.Written);
+            return 1;
+        }
     }
 
     private static void EncodeTo(IntPtr L, State state, Options options, JsonOutput output)

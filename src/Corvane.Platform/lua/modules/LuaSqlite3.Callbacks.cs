@@ -471,7 +471,7 @@ public static partial class LuaSqlite3
                         contextRef.PushTo(env, L);
                     }
                     context.Begin(native, group);
-                    foreach (var value in args) PushValue(L, value);
+                    foreach (var value in args) PushValue(env, L, value);
                     env.Call(L, args.Length + 1, 0);
                 }
                 catch (LuaScriptException error)
@@ -502,7 +502,7 @@ public static partial class LuaSqlite3
             }
         }
 
-        private static void PushValue(IntPtr L, sqlite3_value value)
+        private static void PushValue(LuaEnvironment env, IntPtr L, sqlite3_value value)
         {
             switch (raw.sqlite3_value_type(value))
             {
@@ -516,7 +516,9 @@ public static partial class LuaSqlite3
                     lua_pushnil(L);
                     break;
                 default:
-                    PushBytes(L, raw.sqlite3_value_blob(value));
+                    var bytes = raw.sqlite3_value_blob(value);
+                    if (MadeRoom(env, L, bytes.Length)) bytes = raw.sqlite3_value_blob(value);
+                    PushBytes(L, bytes);
                     break;
             }
         }

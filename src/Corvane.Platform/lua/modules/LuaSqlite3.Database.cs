@@ -76,9 +76,13 @@ public static partial class LuaSqlite3
         bool callback = lua_type(L, 3) == TypeFunction;
         lua_settop(L, 4);
         ReadOnlySpan<byte> rest = StringSpan(L, 2);
+        // sqlite3_exec reads the text up to its first NUL; past one, prepare would give no statement and no progress.
+        int end = rest.IndexOf((byte)0);
+        if (end >= 0) rest = rest[..end];
         while (!rest.IsEmpty)
         {
             int rc = raw.sqlite3_prepare_v2(handle, rest, out var native, out var tail);
+            if (tail.Length >= rest.Length) tail = default;
             rest = tail;
             if (rc != raw.SQLITE_OK)
             {
@@ -148,6 +152,7 @@ public static partial class LuaSqlite3
         for (int i = 0; i < columns; i++)
         {
             if (raw.sqlite3_column_type(native, i) == raw.SQLITE_NULL) continue;
+            _ = MadeRoom(state.Environment, L, raw.sqlite3_column_bytes(native, i));
             PushText(L, raw.sqlite3_column_text(native, i));
             lua_rawseti(L, -2, i + 1);
         }

@@ -92,13 +92,21 @@ public static partial class LuaSqlite3
         return 1;
     }
 
-    /// <summary>Steps or resets with <paramref name="L"/> as the thread that callbacks meanwhile run on.</summary>
+    /// <summary>Steps or resets with <paramref name="L"/> as the thread that callbacks meanwhile run on. The heap
+    /// cap is off meanwhile, as in the bridge's dispatch: what a callback pushes for its script must not raise a
+    /// memory error over SQLite's and the managed frames; the scripts themselves run under the cap.</summary>
     private static int RunActive(LuaModuleObjects kit, IntPtr L, SqliteStatement statement, bool reset)
     {
         IntPtr outer = kit.Active;
         kit.Active = L;
+        var env = kit.Environment;
+        int mark = env.BeginHostCode();
         try { return reset ? statement.Reset() : statement.Step(); }
-        finally { kit.Active = outer; }
+        finally
+        {
+            env.EndHostCode(mark);
+            kit.Active = outer;
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -40,7 +40,7 @@ public static partial class LuaSqlite3
             {
                 var native = S(c).WithRow();
                 int column = CheckColumn(c, native, raw.sqlite3_data_count(native));
-                PushColumn(c.State, native, column);
+                PushColumn(c.Environment, c.State, native, column);
                 return 1;
             }, LuaGlue.One),
             ("get_values", values, LuaGlue.One),
@@ -113,7 +113,7 @@ public static partial class LuaSqlite3
         if (shape == RowShape.Unpacked)
         {
             call.Reserve(count);
-            for (int i = 0; i < count; i++) PushColumn(L, native, i);
+            for (int i = 0; i < count; i++) PushColumn(call.Environment, L, native, i);
             return count;
         }
         LuaEnvironment.EnsureStack(L, 3);
@@ -123,19 +123,19 @@ public static partial class LuaSqlite3
             if (shape == RowShape.Named)
             {
                 PushText(L, raw.sqlite3_column_name(native, i));
-                PushColumn(L, native, i);
+                PushColumn(call.Environment, L, native, i);
                 lua_rawset(L, -3);
             }
             else
             {
-                PushColumn(L, native, i);
+                PushColumn(call.Environment, L, native, i);
                 lua_rawseti(L, -2, i + 1);
             }
         }
         return 1;
     }
 
-    internal static void PushColumn(IntPtr L, sqlite3_stmt native, int column)
+    internal static void PushColumn(LuaEnvironment env, IntPtr L, sqlite3_stmt native, int column)
     {
         switch (raw.sqlite3_column_type(native, column))
         {
@@ -149,7 +149,9 @@ public static partial class LuaSqlite3
                 lua_pushnil(L);
                 break;
             default:
-                PushBytes(L, raw.sqlite3_column_blob(native, column));
+                var bytes = raw.sqlite3_column_blob(native, column);
+                if (MadeRoom(env, L, bytes.Length)) bytes = raw.sqlite3_column_blob(native, column);
+                PushBytes(L, bytes);
                 break;
         }
     }

@@ -296,6 +296,19 @@ public static partial class LuaSqlite3
 
     // ---- pushing values ----
 
+    /// <summary>
+    /// True when a value of <paramref name="length"/> bytes from SQLite needed a full collection to fit under the
+    /// Lua heap's cap, which does not stop the module's own pushes (SQLite makes a large value from little, as
+    /// zeroblob does); its bytes must then be read again. One that does not fit fails with Lua's memory message.
+    /// </summary>
+    internal static unsafe bool MadeRoom(LuaEnvironment env, IntPtr L, int length)
+    {
+        if (length < 1 << 16 || length <= env.HeapLimit - *env.HeapUsed) return false;
+        lua_gc(L, GcCollect, 0);
+        if (length > env.HeapLimit - *env.HeapUsed) throw new InvalidOperationException("not enough memory");
+        return true;
+    }
+
     /// <summary>Pushes a zero-terminated text from SQLite, or nil for none.</summary>
     internal static void PushText(IntPtr L, utf8z text)
     {
