@@ -41,10 +41,12 @@ public class SDoPool<T> where T : SDObject, new()
         return obj;
     }
 
-    /// <summary>False, changing nothing, for null or an object that is already free.</summary>
+    /// <summary>False, changing nothing, for null, an object that is already free or one this pool did not hand out.</summary>
     public bool Recycle(T? obj)
     {
-        if (obj is null || !obj.Actived)
+        // Numbers are per pool: another pool's object (or one made live again behind the pool's back) would take
+        // out this pool's object of the same number and sit twice on the free stack.
+        if (obj is null || !obj.Actived || !busys.TryGetValue(obj.Uid, out T? busy) || !ReferenceEquals(busy, obj))
             return false;
         busys.Remove(obj.Uid);
         pool.Push(obj);
