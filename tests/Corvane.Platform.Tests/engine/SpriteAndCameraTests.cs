@@ -43,6 +43,22 @@ public sealed class SpriteAndCameraTests : IDisposable
         else Assert.Throws<ArgumentOutOfRangeException>(Cut);
     }
 
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(Texture.MaxSolidSize, 1, true)]
+    [InlineData(0, 4, false)]
+    [InlineData(4, -4, false)]
+    [InlineData(Texture.MaxSolidSize + 1, 1, false)]
+    [InlineData(1, 70000, false)]
+    [InlineData(23000, 23000, false)]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    public void ASolidTextureTakesSidesFromOneToTheLargestAGpuDraws(int width, int height, bool made)
+    {
+        Texture Make() => Texture.Solid("solid", width, height, Color.White);
+        if (made) Assert.Equal((width, height), (Make().Width, Make().Height));
+        else Assert.Throws<ArgumentOutOfRangeException>(Make);
+    }
+
     [Fact]
     public void HiddenRenderersAreNotDrawn()
     {
