@@ -46,11 +46,13 @@ public class SDoPool<T> where T : SDObject, new()
     {
         // Numbers are per pool: another pool's object (or one made live again behind the pool's back) would take
         // out this pool's object of the same number and sit twice on the free stack.
-        if (obj is null || !obj.Actived || !busys.TryGetValue(obj.Uid, out T? busy) || !ReferenceEquals(busy, obj))
+        if (obj is null || !busys.TryGetValue(obj.Uid, out T? busy) || !ReferenceEquals(busy, obj))
             return false;
         busys.Remove(obj.Uid);
         pool.Push(obj);
-        obj.doRecycle();
+        // Scripts reach doRecycle: one they freed by hand is still the pool's live object until it comes back here.
+        if (obj.Actived)
+            obj.doRecycle();
         return true;
     }
 

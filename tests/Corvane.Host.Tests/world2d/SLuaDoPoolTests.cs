@@ -48,6 +48,23 @@ public sealed class SLuaDoPoolTests : World2dFixture
     }
 
     [Fact]
+    public void AnObjectAScriptFreedByHandWithDoRecycleIsStillTakenBackAndReused()
+    {
+        var obj = pool.Alloc("Tree", null, 0, 0, 0, 0);
+        Tick();
+        obj.doRecycle();
+        Assert.Null(obj.visualGo);
+
+        Assert.True(pool.Recycle(obj));
+        Assert.False(pool.Recycle(obj));
+        Assert.Equal(0, pool.BusyCount);
+        Assert.Null(pool.At(0));
+        Assert.Same(obj, pool.Alloc("Tree", null, 0, 1, 0, 0));
+        Tick();
+        Assert.NotNull(obj.visualGo);
+    }
+
+    [Fact]
     public void AnObjectOfAnotherPoolIsNotTakenBack()
     {
         var other = new SLuaDoPool(mgr);
