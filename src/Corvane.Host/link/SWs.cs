@@ -293,7 +293,7 @@ public class SWs
             if (message.Capacity > KeptReceiveBytes) received = new MemoryStream(receiveChunkSize);
             if (error)
             {
-                await toDisconnect(socket);
+                await signalLoss(socket);
                 continue;
             }
 
@@ -305,7 +305,7 @@ public class SWs
             catch (Exception e)
             {
                 logger.Debug("ReceiveLoop解析 error " + e.Message);
-                await toDisconnect(socket);
+                await signalLoss(socket);
             }
         }
     }
@@ -414,7 +414,7 @@ public class SWs
         }
         catch (Exception e)
         {
-            await toDisconnect(socket);
+            await signalLoss(socket);
             logger.Debug("PingLoop error " + e.Message);
         }
         action.status = 0;
@@ -446,6 +446,22 @@ public class SWs
             await Disconnect();
         notifyHandler?.Invoke(new PbWsResponse());
         logger.Debug("toDisconnect done");
+    }
+
+    /// <summary>
+    /// <see cref="toDisconnect"/> for the receive and ping loops: a handler that fails on the link-lost signal must
+    /// not end the loop, or every later connection would go unread.
+    /// </summary>
+    private async Task signalLoss(ClientWebSocket? from)
+    {
+        try
+        {
+            await toDisconnect(from);
+        }
+        catch (Exception e)
+        {
+            logger.Warn("The handler failed on the link-lost signal: " + e.Message);
+        }
     }
 
     /// <summary>

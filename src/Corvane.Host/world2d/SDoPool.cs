@@ -41,14 +41,18 @@ public class SDoPool<T> where T : SDObject, new()
         return obj;
     }
 
-    /// <summary>False, changing nothing, for null or an object that is already free.</summary>
+    /// <summary>False, changing nothing, for null, an object that is already free or one this pool did not hand out.</summary>
     public bool Recycle(T? obj)
     {
-        if (obj is null || !obj.Actived)
+        // Numbers are per pool: another pool's object (or one made live again behind the pool's back) would take
+        // out this pool's object of the same number and sit twice on the free stack.
+        if (obj is null || !busys.TryGetValue(obj.Uid, out T? busy) || !ReferenceEquals(busy, obj))
             return false;
         busys.Remove(obj.Uid);
         pool.Push(obj);
-        obj.doRecycle();
+        // Scripts reach doRecycle: one they freed by hand is still the pool's live object until it comes back here.
+        if (obj.Actived)
+            obj.doRecycle();
         return true;
     }
 

@@ -88,6 +88,9 @@ public sealed class SLuaDoPool : IDoPool
     public SLuaDObject Alloc(string prefab, string? ani, int kind, float x, float y, float life)
     {
         ArgumentException.ThrowIfNullOrEmpty(prefab);
+        // Loads the template now: a missing one would otherwise fail inside a tick, every tick, and stop the ticks of
+        // every object after it.
+        SGoPool.Instance.BusyCount(prefab);
         var obj = pool.Alloc(new Vector3(x, y, 0), Quaternion.Identity);
         // The first tick hands out the visual, so these are in place before it.
         obj.prefab = prefab;
@@ -114,7 +117,7 @@ public sealed class SLuaDoPool : IDoPool
     /// </summary>
     public SGo2DCtl? Release(SLuaDObject? obj)
     {
-        if (obj is null || !obj.Actived) return null;
+        if (obj is null || !obj.Actived || !ReferenceEquals(pool.GetObj(obj.Uid), obj)) return null;
         var ctl = obj.Ctl;
         obj.visualGo = null;
         Recycle(obj);

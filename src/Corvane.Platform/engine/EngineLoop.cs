@@ -85,10 +85,17 @@ public sealed class EngineLoop
 
     public double FixedTime => fixedTime;
 
+    /// <summary>The shortest fixed step: a tinier one runs millions of steps a frame, or never moves the fixed time on.</summary>
+    public const double MinFixedDeltaTime = 0.0001;
+
+    /// <summary>The largest time scale: past it the frame time soon outgrows a frame's delta and stops moving.</summary>
+    public const double MaxTimeScale = 100;
+
     public double FixedDeltaTime
     {
         get => fixedDeltaTime;
-        set => fixedDeltaTime = value > 0 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        // A float 0.0001 from a script is a hair below the double.
+        set => fixedDeltaTime = value >= MinFixedDeltaTime - 1e-9 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <summary>Cap on one frame's unscaled delta, so a stall does not become one huge step.</summary>
@@ -101,7 +108,7 @@ public sealed class EngineLoop
     public double TimeScale
     {
         get => timeScale;
-        set => timeScale = value >= 0 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        set => timeScale = value >= 0 && value <= MaxTimeScale ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     public int FrameCount { get; private set; }

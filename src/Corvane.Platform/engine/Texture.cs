@@ -31,9 +31,17 @@ public sealed class Texture
     /// <summary>RGBA, four bytes a pixel, rows top to bottom.</summary>
     public byte[] Pixels { get; }
 
+    /// <summary>The largest width or height <see cref="Solid"/> makes: no GPU draws a larger texture.</summary>
+    public const int MaxSolidSize = 16384;
+
     /// <summary>A texture of one colour, for placeholders and tests.</summary>
     public static Texture Solid(string name, int width, int height, Color color)
     {
+        // Scripts reach this: two large numbers must not ask for gigabytes, twice over once it is drawn.
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSolidSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSolidSize);
         var pixels = new byte[width * height * 4];
         ReadOnlySpan<byte> rgba = [ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A)];
         for (int i = 0; i < pixels.Length; i += 4) rgba.CopyTo(pixels.AsSpan(i));

@@ -7,7 +7,8 @@ namespace Corvane.Sdk;
 /// <summary>
 /// Analytics on the desktop: events, user ids and user properties are appended to "analytics.jsonl" in the
 /// persistent-data folder while collection is on; with fatal reporting on, exceptions that escape the frame
-/// loop, failed fire-and-forget tasks and exceptions that end the process are appended to "crashes.jsonl".
+/// loop, failed fire-and-forget tasks and exceptions that end the process are appended to "crashes.jsonl", each
+/// distinct one once.
 /// Dependencies are always available; there are no push messages on the desktop.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics
@@ -18,6 +19,11 @@ public sealed class DesktopAnalytics : IAnalytics
     private bool collectionEnabled = true;
     private EngineLoop? watchedLoop;
     private string? crashPath;
+
+    /// <summary>Crash records one object appends at most; each distinct crash is appended once.</summary>
+    public const int MaxCrashRecords = 100;
+
+    private readonly HashSet<string> recordedCrashes = new(StringComparer.Ordinal);
 
     public TimeSpan SessionTimeout { get; private set; } = TimeSpan.FromMinutes(30);
 
@@ -124,12 +130,23 @@ public sealed class DesktopAnalytics : IAnalytics
         if (crashPath is { } path && e.ExceptionObject is Exception error) WriteCrash(path, error);
     }
 
-    private static void WriteCrash(string path, Exception error) => JsonLines.Append(path, w =>
+    // A hook that fails on every frame would otherwise append a record per frame for as long as the game runs.
+    private void WriteCrash(string path, Exception error)
+    {
+        string text = error.ToString();
+        lock (recordedCrashes)
+        {
+            if (recordedCrashes.Count >= MaxCrashRecords || !recordedCrashes.Add(text)) return;
+        }
+        AppendCrash(path, error, text);
+    }
+
+    private static void AppendCrash(string path, Exception error, string text) => JsonLines.Append(path, w =>
     {
         w.WriteString("kind", "crash");
         w.WriteBoolean("fatal", true);
         w.WriteString("type", error.GetType().FullName);
         w.WriteString("message", error.Message);
-        w.WriteString("stack", error.ToString());
+        w.WriteString("stack", text);
     });
 }

@@ -137,6 +137,29 @@ public sealed class LuaWsTests : LuaHostFixture
         Assert.Empty(Engine.Failures);
     }
 
+    [Theory]
+    [InlineData("r.msgUid ~= 0", 2)]
+    [InlineData("r.msgUid == 0", 1)]
+    public void AHandlerThatRaisesLeavesALinkThatWorksAfterTheNextConnect(string raisesWhen, long callsUntilLost)
+    {
+        Lua($"broken = true calls = 0 ws = CS.SGame.SLuaWs(function(r) calls = calls + 1 if broken and {raisesWhen} then error('handler bug') end record(r) end)");
+        Assert.True(Finish<bool>("return ws:Connect(auth)"));
+        var first = Linked(0);
+        // On a notification the failing delivery counts as a broken link: the link is released and the loss signalled.
+        if (callsUntilLost == 2) first.Send(new PbWsResponse { MsgUid = 5, Content = "bad" });
+        else Lua("ws:Dispose()");
+        Pump(() => first.Ended && (long)Eval("return calls")! >= callsUntilLost);
+
+        Lua("broken = false");
+        Assert.True(Finish<bool>("return ws:Connect(auth)"));
+        var second = Linked(1);
+        // The receive loop looks at an unconnected link once a second of frame time.
+        Engine.Advance(1.5);
+        Deliver(second, new PbWsResponse { MsgUid = 6, Content = "good" });
+        Assert.Equal([0L, 6L, 0L, "good"], Record("got[#got]"));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("handler bug", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AManagerKeepsOneLinkPerUrlAndClosesOnlyItsOwnAtQuit()
     {

@@ -153,6 +153,33 @@ public sealed class SDObjectTests : World2dFixture
         Assert.Equal(2, pool.Alloc(Vector3.Zero, Quaternion.Identity).Uid);
     }
 
+    [Theory]
+    [InlineData("another pool's object of the same number")]
+    [InlineData("a free object made live again by hand")]
+    public void ThePoolTakesBackOnlyTheObjectsItHandedOut(string stranger)
+    {
+        var mine = pool.Alloc(Vector3.Zero, Quaternion.Identity);
+        Mover obj;
+        if (stranger.StartsWith("another"))
+        {
+            obj = new SDoPool<Mover>(visuals, ticks).Alloc(Vector3.Zero, Quaternion.Identity);
+        }
+        else
+        {
+            obj = pool.Alloc(Vector3.Zero, Quaternion.Identity);
+            pool.Recycle(obj);
+            obj.doAlloc(Vector3.Zero, Quaternion.Identity);
+        }
+        Assert.Equal(mine.Uid, stranger.StartsWith("another") ? obj.Uid : mine.Uid);
+
+        Assert.False(pool.Recycle(obj));
+        Assert.Same(mine, pool.GetObj(mine.Uid));
+        Assert.True(obj.Actived);
+        // The free stack holds nothing twice: two allocs give two different objects.
+        Assert.NotSame(pool.Alloc(Vector3.Zero, Quaternion.Identity), pool.Alloc(Vector3.Zero, Quaternion.Identity));
+        Assert.True(pool.Recycle(mine));
+    }
+
     [Fact]
     public void AFreeObjectIsNoLongerTicked()
     {

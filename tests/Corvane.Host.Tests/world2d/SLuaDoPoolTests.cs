@@ -29,6 +29,60 @@ public sealed class SLuaDoPoolTests : World2dFixture
         mgr.DoUpdate(true);
     }
 
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("../Textures/tile")]
+    public void AnObjectOfATemplateThatDoesNotLoadIsRefusedAtAllocAndTheOthersKeepTicking(string prefab)
+    {
+        var first = pool.Alloc("Tree", null, 0, 0, 0, 0);
+        Assert.Throws<ArgumentException>(() => pool.Alloc(prefab, null, 0, 1, 0, 0));
+        var last = pool.Alloc("Tree", null, 0, 2, 0, 0);
+        last.SetMove(1, 1, 0);
+
+        Tick();
+        Tick();
+        Assert.Equal(2, pool.BusyCount);
+        Assert.NotNull(first.visualGo);
+        Assert.NotNull(last.visualGo);
+        Assert.True(last.X > 2);
+    }
+
+    [Fact]
+    public void AnObjectAScriptFreedByHandWithDoRecycleIsStillTakenBackAndReused()
+    {
+        var obj = pool.Alloc("Tree", null, 0, 0, 0, 0);
+        Tick();
+        obj.doRecycle();
+        Assert.Null(obj.visualGo);
+
+        Assert.True(pool.Recycle(obj));
+        Assert.False(pool.Recycle(obj));
+        Assert.Equal(0, pool.BusyCount);
+        Assert.Null(pool.At(0));
+        Assert.Same(obj, pool.Alloc("Tree", null, 0, 1, 0, 0));
+        Tick();
+        Assert.NotNull(obj.visualGo);
+    }
+
+    [Fact]
+    public void AnObjectOfAnotherPoolIsNotTakenBack()
+    {
+        var other = new SLuaDoPool(mgr);
+        var mine = pool.Alloc("Tree", null, 0, 0, 0, 0);
+        var theirs = other.Alloc("Tree", null, 0, 1, 0, 0);
+        other.Alloc("Tree", null, 0, 2, 0, 0);
+        Tick();
+
+        Assert.False(pool.Recycle(theirs));
+        Assert.Null(pool.Release(theirs));
+        Assert.NotNull(theirs.visualGo);
+        Assert.Same(mine, pool.GetObj(mine.Uid));
+        Assert.Same(mine, pool.At(0));
+        Assert.True(other.Recycle(theirs));
+        Assert.True(pool.Recycle(mine));
+        Assert.Equal((0, 1), (pool.BusyCount, other.BusyCount));
+    }
+
     [Fact]
     public void AnObjectWearsAVisualNearTheCameraAndLosesItWhenTheCameraMovesAway()
     {

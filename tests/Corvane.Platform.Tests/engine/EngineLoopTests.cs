@@ -29,6 +29,35 @@ public sealed class EngineLoopTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => EngineTime.TimeScale = -1);
     }
 
+    [Theory]
+    [InlineData("scale", 1e20f)]
+    [InlineData("scale", 101f)]
+    [InlineData("scale", float.PositiveInfinity)]
+    [InlineData("scale", float.NaN)]
+    [InlineData("fixed", 1e-40f)]
+    [InlineData("fixed", 1e-9f)]
+    [InlineData("fixed", 0f)]
+    [InlineData("fixed", float.NaN)]
+    public void ATimeScaleOrFixedStepThatWouldStallTheFramesIsRefused(string setting, float value)
+    {
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        engine.Step();
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+        {
+            if (setting == "scale") EngineTime.TimeScale = value;
+            else EngineTime.FixedDeltaTime = value;
+        });
+        probe.Calls.Clear();
+        engine.Advance(1);
+        Assert.Equal(50, probe.Calls.Count(c => c == "Fixed"));
+        Assert.Equal(31, EngineTime.FrameCount);
+
+        EngineTime.TimeScale = 100;
+        EngineTime.FixedDeltaTime = 0.0001f;
+        engine.Step(0.01);
+        Assert.Equal(1.0 + 1.0 / 30 + 1, EngineTime.TimeAsDouble, 6);
+    }
+
     [Fact]
     public void ALongStallIsCappedToTheMaximumDelta()
     {

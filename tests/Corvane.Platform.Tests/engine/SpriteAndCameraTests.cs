@@ -26,6 +26,39 @@ public sealed class SpriteAndCameraTests : IDisposable
         Assert.Equal(["front", "back", "far", "older", "newer"], Names());
     }
 
+    [Theory]
+    [InlineData(0, 0, 10, 10, true)]
+    [InlineData(9, 9, 1, 1, true)]
+    [InlineData(2, 0, 9, 10, false)]
+    [InlineData(-1, 0, 5, 5, false)]
+    [InlineData(0, 0, 0, 5, false)]
+    [InlineData(2, 0, int.MaxValue, 10, false)]
+    [InlineData(0, 1, 10, int.MaxValue, false)]
+    [InlineData(int.MaxValue, 0, int.MaxValue, 10, false)]
+    public void ASpriteRectangleMustLieInsideItsTexture(int x, int y, int width, int height, bool inside)
+    {
+        var rect = new PixelRect(x, y, width, height);
+        Sprite Cut() => new("cut", Square.Texture, rect, new Vector2(0.5f, 0.5f));
+        if (inside) Assert.Equal(rect, Cut().Rect);
+        else Assert.Throws<ArgumentOutOfRangeException>(Cut);
+    }
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(Texture.MaxSolidSize, 1, true)]
+    [InlineData(0, 4, false)]
+    [InlineData(4, -4, false)]
+    [InlineData(Texture.MaxSolidSize + 1, 1, false)]
+    [InlineData(1, 70000, false)]
+    [InlineData(23000, 23000, false)]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    public void ASolidTextureTakesSidesFromOneToTheLargestAGpuDraws(int width, int height, bool made)
+    {
+        Texture Make() => Texture.Solid("solid", width, height, Color.White);
+        if (made) Assert.Equal((width, height), (Make().Width, Make().Height));
+        else Assert.Throws<ArgumentOutOfRangeException>(Make);
+    }
+
     [Fact]
     public void HiddenRenderersAreNotDrawn()
     {

@@ -111,6 +111,24 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Equal(4, engine.Failures.Count);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, DesktopAnalytics.MaxCrashRecords)]
+    public void AHookThatFailsOnEveryFrameLeavesABoundedNumberOfCrashRecords(bool newMessageEachFrame, int records)
+    {
+        var analytics = new DesktopAnalytics { ReportUncaughtExceptionsAsFatal = true };
+        var probe = new SceneObject("thrower").AddComponent<Probe>();
+        int frame = 0;
+        probe.OnFrameAction = () => throw new InvalidDataException(newMessageEachFrame ? $"frame {++frame} broke" : "frame broke");
+        engine.RunFrames(3 * DesktopAnalytics.MaxCrashRecords);
+        analytics.ReportUncaughtExceptionsAsFatal = false;
+
+        Assert.Equal(3 * DesktopAnalytics.MaxCrashRecords, engine.Failures.Count);
+        var crashes = Records(DesktopAnalytics.CrashFileName);
+        Assert.Equal(records, crashes.Count);
+        Assert.Equal(newMessageEachFrame ? "frame 1 broke" : "frame broke", Text(crashes[0], "message"));
+    }
+
     [Fact]
     public void SocialSignInReadsTheIdentityConfiguredInTheSettingsFile()
     {
