@@ -62,7 +62,10 @@ internal sealed class SettingsStore(string path)
 
     public void Clear() => values.Clear();
 
-    /// <summary>Reads the file; a missing one is an empty store, a damaged one is reported and ignored.</summary>
+    /// <summary>
+    /// Reads the file; a missing one is an empty store, a damaged one is reported and ignored. A single value of the
+    /// wrong kind (or an unknown section) is reported and skipped, so one odd entry does not cost the others.
+    /// </summary>
     public void Load()
     {
         values.Clear();
@@ -70,24 +73,43 @@ internal sealed class SettingsStore(string path)
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            var skipped = new List<string>();
             foreach (var section in doc.RootElement.EnumerateObject())
-            foreach (var entry in section.Value.EnumerateObject())
-                values[entry.Name] = section.Name switch
+            {
+                if (section.Name is not (Ints or Floats or Strings) || section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    Ints => entry.Value.GetInt32(),
-                    Floats => entry.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(entry.Value.GetString()!, CultureInfo.InvariantCulture)
-                        : entry.Value.GetSingle(),
-                    Strings => entry.Value.GetString()!,
-                    _ => throw new FormatException($"Unknown settings section \"{section.Name}\"."),
-                };
+                    skipped.Add(section.Name);
+                    continue;
+                }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (ReadValue(section.Name, entry.Value) is { } value) values[entry.Name] = value;
+                    else skipped.Add(section.Name + "." + entry.Name);
+                }
+            }
+            if (skipped.Count > 0)
+                EngineLog.LogWarning($"Settings file {FilePath}: unreadable entries skipped: {string.Join(", ", skipped)}");
         }
-        catch (Exception error) when (error is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception error) when (error is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             EngineLog.LogWarning($"Settings file {FilePath} is unreadable and was ignored: {error.Message}");
         }
     }
+
+    /// <summary>The value of one entry, or null when it is not of its section's kind.</summary>
+    private static object? ReadValue(string section, JsonElement value) => section switch
+    {
+        Ints => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : null,
+        Floats => value.ValueKind switch
+        {
+            JsonValueKind.Number when value.TryGetSingle(out float f) => f,
+            // NaN and the infinities are kept as text.
+            JsonValueKind.String when float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+            _ => null,
+        },
+        _ => value.ValueKind == JsonValueKind.String ? value.GetString() : null,
+    };
 
     public void Save()
     {

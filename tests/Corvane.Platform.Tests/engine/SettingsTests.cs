@@ -55,4 +55,30 @@ public sealed class SettingsTests : IDisposable
         engine.Restart();
         Assert.Equal(1, Settings.GetInt("a"));
     }
+
+    // One odd entry of a good file: that entry is skipped with a warning, the others are read and kept by the next save.
+    [Theory]
+    [InlineData("\"ints\": { \"odd\": \"1\" }")]            // text in the integers
+    [InlineData("\"ints\": { \"odd\": 99999999999 }")]        // beyond an int
+    [InlineData("\"ints\": { \"odd\": 1.5 }")]
+    [InlineData("\"floats\": { \"odd\": \"loud\" }")]
+    [InlineData("\"floats\": { \"odd\": true }")]
+    [InlineData("\"strings\": { \"odd\": 7 }")]
+    [InlineData("\"strings\": { \"odd\": null }")]
+    [InlineData("\"later\": { \"odd\": 1 }")]                 // a section this version does not know
+    [InlineData("\"ints\": [1, 2]")]
+    public void OneOddEntryIsSkippedAndTheRestOfTheFileIsKept(string odd)
+    {
+        File.WriteAllText(SettingsFile, "{ " + odd + ", \"ints\": { \"SSoundOn\": 0 }, \"floats\": { \"volume\": 0.5, \"nan\": \"NaN\" }, \"strings\": { \"name\": \"玩家\" } }");
+        engine.Restart();
+
+        Assert.Contains(EngineLog.Captured, e => e.Type == LogType.Warning && e.Message.Contains("skipped"));
+        Assert.False(Settings.HasKey("odd"));
+        Settings.Save();
+        engine.Restart();
+        Assert.Equal(0, Settings.GetInt("SSoundOn", 1));
+        Assert.Equal(0.5f, Settings.GetFloat("volume"));
+        Assert.True(float.IsNaN(Settings.GetFloat("nan")));
+        Assert.Equal("玩家", Settings.GetString("name"));
+    }
 }
