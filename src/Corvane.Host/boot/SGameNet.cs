@@ -275,8 +275,14 @@ public static class SGameNet
         {
             try
             {
-                session = SPbParser.Parse<PbSessionSave>(data);
-                return;
+                PbSessionSave read = SPbParser.Parse<PbSessionSave>(data);
+                // A record cut short between its fields parses, but an account without its key can sign nothing:
+                // every root check would be refused, so it counts as no file.
+                if (read.AccountUid == 0 || read.AccountSignKey.Length > 0)
+                {
+                    session = read;
+                    return;
+                }
             }
             catch (InvalidProtocolBufferException)
             {

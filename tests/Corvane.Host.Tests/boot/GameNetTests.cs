@@ -269,11 +269,20 @@ public sealed class GameNetTests : BootFixture
         Assert.True(SGameNet.IsLogined());
     }
 
-    [Fact]
-    public void AnUnreadableSessionFileCountsAsNone()
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("cut")]     // cut short after the uids: an account without its key
+    [InlineData("keyless")]
+    public void AnUnreadableSessionFileCountsAsNone(string kind)
     {
         string file = Path.Combine(Engine.PersistentDataPath, "official", "session.save");
-        File.WriteAllBytes(file, [0x08, 0xFF]);
+        byte[] whole = new PbSessionSave { Uid = 5, AccountUid = 9, SessionSignKey = KeyS, AccountSignKey = KeyA }.ToByteArray();
+        File.WriteAllBytes(file, kind switch
+        {
+            "damaged" => [0x08, 0xFF],
+            "cut" => whole[..4],
+            _ => new PbSessionSave { Uid = 5, AccountUid = 9, SessionSignKey = KeyS }.ToByteArray(),
+        });
         Server.OnRoot = _ => Reply.Root(3);
 
         Boot();
