@@ -136,7 +136,6 @@ public partial class SBootCtl
     /// <summary>The service starts and the root checks: true when a root server accepted.</summary>
     private async Task<bool> rootStage(string aGameUri)
     {
-        selectPendingFolder();
         SLoading loading = SLoading.Instance;
         loading.Set(ELoading.AdjustInit);
         await SAdjust.Instance.Init(BuildSettings.Current.AdjustAppToken);
@@ -146,6 +145,8 @@ public partial class SBootCtl
         STracker.Instance.LogEvent("init3Rd");
         await Init3Rd();
         loading.Set(ELoading.CheckHostsBegin);
+        // The services keep their files in the data folder itself; the root check is the first to need the storage folder.
+        selectPendingFolder();
         return await checkHosts(aGameUri);
     }
 

@@ -172,6 +172,8 @@ public sealed class BootSafetyTests : BootFixture
         var failure = Assert.Single(Engine.Failures);
         Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
         Assert.False(File.Exists(Path.Combine(Engine.PersistentDataPath, "session.save")), "the session went outside its folder");
+        // The services started all the same: only the root check needs the folder.
+        Assert.Contains("init3Rd", Events);
         Retry();
         DriveToTip(tip);
         Assert.Equal(2, Engine.Failures.Count);
