@@ -40,6 +40,8 @@ internal sealed class SettingsStore(string path)
 
     private const string Ints = "ints", Floats = "floats", Strings = "strings";
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     public string FilePath { get; } = path;
@@ -72,7 +74,11 @@ internal sealed class SettingsStore(string path)
         if (!File.Exists(FilePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            // The file may be edited by hand (the desktop sign-in identity lives here): an editor's byte-order mark,
+            // comments and trailing commas do not make it unreadable.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var skipped = new List<string>();
             foreach (var section in doc.RootElement.EnumerateObject())
             {

@@ -81,4 +81,16 @@ public sealed class SettingsTests : IDisposable
         Assert.True(float.IsNaN(Settings.GetFloat("nan")));
         Assert.Equal("玩家", Settings.GetString("name"));
     }
+
+    // Written by hand in a text editor: a byte-order mark, comments, trailing commas.
+    [Theory]
+    [InlineData("\uFEFF{ \"ints\": { \"a\": 1 }, \"strings\": { \"social.userId\": \"bob\" } }")]
+    [InlineData("{ // my identity\n \"ints\": { \"a\": 1, }, /* sound */ \"strings\": { \"social.userId\": \"bob\" }, }")]
+    public void AHandEditedFileIsRead(string text)
+    {
+        File.WriteAllText(SettingsFile, text);
+        engine.Restart();
+        Assert.Equal(1, Settings.GetInt("a"));
+        Assert.Equal("bob", Settings.GetString("social.userId"));
+    }
 }
