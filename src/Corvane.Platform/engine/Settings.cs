@@ -38,6 +38,9 @@ internal sealed class SettingsStore(string path)
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Added to the file name for the copy of a file that could not be read.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
     private const string Ints = "ints", Floats = "floats", Strings = "strings";
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
@@ -100,6 +103,23 @@ internal sealed class SettingsStore(string path)
         {
             values.Clear();
             EngineLog.LogWarning($"Settings file {FilePath} is unreadable and was ignored: {error.Message}");
+            if (error is JsonException or InvalidOperationException)
+                KeepUnreadable();
+        }
+    }
+
+    /// <summary>The next save replaces the file: a copy keeps what a hand edit broke, for the user to mend.</summary>
+    private void KeepUnreadable()
+    {
+        string copy = FilePath + UnreadableSuffix;
+        try
+        {
+            File.Copy(FilePath, copy, overwrite: true);
+            EngineLog.LogWarning($"Its text is kept in {copy}");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Could not keep a copy in {copy}: {error.Message}");
         }
     }
 

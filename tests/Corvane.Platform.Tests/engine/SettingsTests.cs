@@ -54,6 +54,8 @@ public sealed class SettingsTests : IDisposable
         Settings.Save();
         engine.Restart();
         Assert.Equal(1, Settings.GetInt("a"));
+        // The broken text outlives the save that replaced it, for whoever edited it to mend.
+        Assert.Equal("{ not json", File.ReadAllText(SettingsFile + ".unreadable"));
     }
 
     // One odd entry of a good file: that entry is skipped with a warning, the others are read and kept by the next save.
