@@ -165,6 +165,58 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal((1, 0), Switches());
     }
 
+    // A scores file another process holds locked, or one that is no database: the hall still opens and works (its
+    // settings button switches the sound off), no script fails, and the file is left as it was.
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("damaged")]
+    [InlineData("folder")]
+    public void AScoresFileThatCannotBeReadLeavesTheHallWorking(string kind)
+    {
+        string file = Path.Combine(dataDir, "scores.db");
+        Directory.CreateDirectory(dataDir);
+        byte[] garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 7 + 3)).ToArray();
+        SQLitePCL.sqlite3? holder = null;
+        if (kind == "locked")
+        {
+            holder = OpenScores(file);
+            Exec(holder, "CREATE TABLE scores (id INTEGER PRIMARY KEY, name TEXT NOT NULL, score INTEGER NOT NULL, caught INTEGER NOT NULL, at INTEGER NOT NULL)");
+            Exec(holder, "INSERT INTO scores (name, score, caught, at) VALUES ('前', 3, 1, 1)");
+            Exec(holder, "BEGIN EXCLUSIVE");
+            Exec(holder, "INSERT INTO scores (name, score, caught, at) VALUES ('held', 9, 9, 9)");
+        }
+        else if (kind == "damaged") File.WriteAllBytes(file, garbage);
+        else Directory.CreateDirectory(Path.Combine(file, "inside"));
+
+        string clicks = Path.Combine(root, "settings.txt");
+        File.WriteAllText(clicks, "# settings, sound\n60 400 456\n70 390 204\n");
+        (int Exit, string Output) run;
+        using (holder)
+        {
+            run = Run("--headless", "--game-frames", "100", "--clicks", clicks, "--data-dir", dataDir);
+            if (holder is not null) Exec(holder, "ROLLBACK");
+        }
+
+        Assert.True(run.Exit == 0, run.Output);
+        string crashes = Path.Combine(dataDir, "crashes.jsonl");
+        Assert.False(File.Exists(crashes), File.Exists(crashes) ? File.ReadAllText(crashes) : "");
+        var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")))!["ints"]!;
+        Assert.Equal(0, (int)ints["SSoundOn"]!);
+        if (kind == "locked") Assert.Equal([("前", 3L, 1L)], Scores(file));
+        else if (kind == "damaged") Assert.Equal(garbage, File.ReadAllBytes(file));
+        else Assert.True(Directory.Exists(Path.Combine(file, "inside")));
+    }
+
+    private static SQLitePCL.sqlite3 OpenScores(string file)
+    {
+        SQLitePCL.Batteries_V2.Init();
+        Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_open(file, out var db));
+        return db;
+    }
+
+    private static void Exec(SQLitePCL.sqlite3 db, string sql) =>
+        Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_exec(db, sql));
+
     private (int Sound, int Music) Switches()
     {
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")))!["ints"]!;

@@ -94,11 +94,11 @@ public partial class SBootCtl
 
     /// <summary>
     /// A bundle the Lua host could not open: its downloaded copy is deleted and tip 2 comes up, so the retry's pass
-    /// fetches it again. A packaged copy is left alone.
+    /// fetches it again. A packaged copy is left alone, and so is any copy when <paramref name="aDelete"/> is false.
     /// </summary>
-    internal void dropBundle(string aName)
+    internal void dropBundle(string aName, bool aDelete = true)
     {
-        if ((resources?.Manager.Manifest ?? manifest)?.GetBundleInfo(aName) is { } bundle)
+        if (aDelete && (resources?.Manager.Manifest ?? manifest)?.GetBundleInfo(aName) is { } bundle)
         {
             string path = BundleStore.GetStorablePath(bundle.FileName);
             if (File.Exists(path))

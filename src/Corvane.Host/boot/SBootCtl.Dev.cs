@@ -19,7 +19,7 @@ public partial class SBootCtl
     {
         if (aKey == DeleteEntry)
         {
-            SStorage.Inst.SetFolder(OfficialFolder);
+            selectFolder(OfficialFolder);
             SDev.Instance.Clear();
             doMain("");
             return;
@@ -30,8 +30,8 @@ public partial class SBootCtl
             logger.WarnFormat("ChooseUri: no server for \"{0}\"", LogText.Outside(aKey));
             return;
         }
-        SStorage.Inst.SetFolder(aKey == PublicServer ? OfficialFolder : LocalFolder);
-        pointBundleStore();
+        if (selectFolder(aKey == PublicServer ? OfficialFolder : LocalFolder))
+            pointBundleStore();
         gameUri = uri!;
         hosts.Clear();
         hosts.Add(uri!);

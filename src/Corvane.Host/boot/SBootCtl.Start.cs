@@ -21,6 +21,12 @@ public partial class SBootCtl
     /// <summary>The game address the main sequence was started with; a retry of the root check keeps it.</summary>
     private string mainGameUri = "";
 
+    /// <summary>The storage folder asked for but not yet made; nothing is written until it is.</summary>
+    private string? pendingFolder;
+
+    /// <summary>Whether the manifest was read with the storage folder in place (false while the first selection failed).</summary>
+    private bool manifestFromStore;
+
     /// <summary>Takes the place of the base's hook: the start-up, once per process.</summary>
     protected override void OnCreate()
     {
@@ -29,9 +35,10 @@ public partial class SBootCtl
             return;
         SGoogelplay.Instance.CheckUpdate().Forget();
         closeLog();
-        SStorage.Inst.SetFolder(OfficialFolder);
+        manifestFromStore = selectFolder(OfficialFolder);
         loadPlatformCfg();
-        pointBundleStore();
+        if (manifestFromStore)
+            pointBundleStore();
         manifest = loadManifest();
         flushPkgVersion();
         App.VSyncCount = 0;
@@ -49,8 +56,44 @@ public partial class SBootCtl
             openLog();
             return;
         }
-        SStorage.Inst.SetFolder(OfficialFolder);
+        selectFolder(OfficialFolder);
         doMain("");
+    }
+
+    /// <summary>
+    /// Selects the storage folder; false when it cannot be made (a file holds its name, the data folder is read-only).
+    /// The folder is then taken up again at the start of the root stage, whose failure ends at tip 1.
+    /// </summary>
+    private bool selectFolder(string aFolder)
+    {
+        pendingFolder = aFolder;
+        try
+        {
+            SStorage.Inst.SetFolder(aFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        pendingFolder = null;
+        return true;
+    }
+
+    /// <summary>A storage folder that could not be made before: made now, or the failure goes on to the root stage's tip.</summary>
+    private void selectPendingFolder()
+    {
+        if (pendingFolder is null)
+            return;
+        SStorage.Inst.SetFolder(pendingFolder);
+        pendingFolder = null;
+        pointBundleStore();
+        if (!manifestFromStore)
+        {
+            manifest = loadManifest();
+            flushPkgVersion();
+            SLoading.Instance.FlushVer();
+        }
+        manifestFromStore = true;
     }
 
     /// <summary>Normal runs write no log line anywhere.</summary>
@@ -102,6 +145,8 @@ public partial class SBootCtl
         STracker.Instance.LogEvent("init3Rd");
         await Init3Rd();
         loading.Set(ELoading.CheckHostsBegin);
+        // The services keep their files in the data folder itself; the root check is the first to need the storage folder.
+        selectPendingFolder();
         return await checkHosts(aGameUri);
     }
 
@@ -237,7 +282,7 @@ public partial class SBootCtl
         {
             case 1:
                 // The same hosts and game address as the main sequence, so a normal start retries its root server.
-                if (await inRootStage(checkHosts(mainGameUri)))
+                if (await inRootStage(retryHosts()))
                     await doDownload();
                 else
                     SLoading.Instance.ShowTip(1);
@@ -246,6 +291,12 @@ public partial class SBootCtl
                 await doDownload();
                 break;
         }
+    }
+
+    private async Task<bool> retryHosts()
+    {
+        selectPendingFolder();
+        return await checkHosts(mainGameUri);
     }
 
     public void ToEvaluate() => App.OpenUrl(StorePageUri + App.PackageId);

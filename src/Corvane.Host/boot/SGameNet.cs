@@ -19,6 +19,7 @@ namespace SGame;
 public static class SGameNet
 {
     private const string SessionSaveName = "session.save";
+    private const long MaxSessionBytes = 1L << 20;
     private const int BootTimeout = 5;
     private const int RequestTimeout = 10;
 
@@ -271,12 +272,20 @@ public static class SGameNet
     /// <summary>Takes the record from the file; a missing, empty or unreadable file resets it to the empty record and rewrites it.</summary>
     private static void loadSession()
     {
-        if (SStorage.Inst.LoadFile(SessionSaveName) is { } data)
+        // Far above any record (two uids and two keys): a larger file is damage, and one past 2 GiB cannot be read at all.
+        bool oversized = new FileInfo(SStorage.Inst.GetPath(SessionSaveName)) is { Exists: true, Length: > MaxSessionBytes };
+        if (!oversized && SStorage.Inst.LoadFile(SessionSaveName) is { } data)
         {
             try
             {
-                session = SPbParser.Parse<PbSessionSave>(data);
-                return;
+                PbSessionSave read = SPbParser.Parse<PbSessionSave>(data);
+                // A record cut short between its fields parses, but an account without its key can sign nothing:
+                // every root check would be refused, so it counts as no file.
+                if (read.AccountUid == 0 || read.AccountSignKey.Length > 0)
+                {
+                    session = read;
+                    return;
+                }
             }
             catch (InvalidProtocolBufferException)
             {

@@ -42,9 +42,11 @@ public abstract class SIoCommon<T> where T : SIoCommon<T>, new()
         ArgumentNullException.ThrowIfNull(aData);
         string path = ScriptFiles.CheckWrite(GetPath(aName));
         string temporary = path + ".tmp";
+        // Opened before the clean-up applies: a temporary file another writer (a second instance) holds is not ours to delete.
+        var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (file)
             {
                 file.Write(aData);
                 file.Flush(flushToDisk: true);

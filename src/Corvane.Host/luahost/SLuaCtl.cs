@@ -81,10 +81,11 @@ public class SLuaCtl : SceneSingleton<SLuaCtl>
         {
             luaCodeBundle = await resources.LoadBundle(CodeBundleName);
         }
-        catch (BundleException)
+        catch (BundleException error)
         {
-            // A damaged download must not stop every later start: it goes, and tip 2 fetches it again.
-            boot.dropBundle(CodeBundleName);
+            // A damaged download must not stop every later start: it goes, and tip 2 fetches it again. A file that
+            // could not be read this time (held by another program, an I/O error) stays for the retry to read again.
+            boot.dropBundle(CodeBundleName, error.InnerException is not (IOException or UnauthorizedAccessException));
             throw;
         }
         var loader = new LuaBundleLoader(luaCodeBundle.Assets, CodePrefix, CodeSuffix);

@@ -60,9 +60,19 @@ public sealed class BundleManifest
             && int.TryParse(version, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
     }
 
+    /// <summary>The largest manifest file read: the root reply that brings a manifest is bounded the same.</summary>
+    public const long MaxFileBytes = Corvane.Web.WebCall.DefaultMaxBodyBytes;
+
     /// <summary>Reads the manifest file at the path.</summary>
-    /// <exception cref="FormatException">The file is not a valid manifest; the message names the fault.</exception>
-    public static BundleManifest Load(string path) => Parse(File.ReadAllText(path, Utf8));
+    /// <exception cref="FormatException">The file is not a valid manifest (or is too large to be one); the message names the fault.</exception>
+    public static BundleManifest Load(string path)
+    {
+        // A damaged file of gigabytes would otherwise be read whole into one string, which fails with no way back.
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes)
+            throw new FormatException($"The manifest file is {length} bytes, more than {MaxFileBytes}.");
+        return Parse(File.ReadAllText(path, Utf8));
+    }
 
     /// <exception cref="FormatException">The text is not a valid manifest; the message names the fault.</exception>
     public static BundleManifest Parse(string text)

@@ -38,7 +38,12 @@ internal sealed class SettingsStore(string path)
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Added to the file name for the copy of a file that could not be read.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
     private const string Ints = "ints", Floats = "floats", Strings = "strings";
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
@@ -62,32 +67,75 @@ internal sealed class SettingsStore(string path)
 
     public void Clear() => values.Clear();
 
-    /// <summary>Reads the file; a missing one is an empty store, a damaged one is reported and ignored.</summary>
+    /// <summary>
+    /// Reads the file; a missing one is an empty store, a damaged one is reported and ignored. A single value of the
+    /// wrong kind (or an unknown section) is reported and skipped, so one odd entry does not cost the others.
+    /// </summary>
     public void Load()
     {
         values.Clear();
         if (!File.Exists(FilePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            // The file may be edited by hand (the desktop sign-in identity lives here): an editor's byte-order mark,
+            // comments and trailing commas do not make it unreadable.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var skipped = new List<string>();
             foreach (var section in doc.RootElement.EnumerateObject())
-            foreach (var entry in section.Value.EnumerateObject())
-                values[entry.Name] = section.Name switch
+            {
+                if (section.Name is not (Ints or Floats or Strings) || section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    Ints => entry.Value.GetInt32(),
-                    Floats => entry.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(entry.Value.GetString()!, CultureInfo.InvariantCulture)
-                        : entry.Value.GetSingle(),
-                    Strings => entry.Value.GetString()!,
-                    _ => throw new FormatException($"Unknown settings section \"{section.Name}\"."),
-                };
+                    skipped.Add(section.Name);
+                    continue;
+                }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (ReadValue(section.Name, entry.Value) is { } value) values[entry.Name] = value;
+                    else skipped.Add(section.Name + "." + entry.Name);
+                }
+            }
+            if (skipped.Count > 0)
+                EngineLog.LogWarning($"Settings file {FilePath}: unreadable entries skipped: {string.Join(", ", skipped)}");
         }
-        catch (Exception error) when (error is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception error) when (error is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             EngineLog.LogWarning($"Settings file {FilePath} is unreadable and was ignored: {error.Message}");
+            if (error is JsonException or InvalidOperationException)
+                KeepUnreadable();
         }
     }
+
+    /// <summary>The next save replaces the file: a copy keeps what a hand edit broke, for the user to mend.</summary>
+    private void KeepUnreadable()
+    {
+        string copy = FilePath + UnreadableSuffix;
+        try
+        {
+            File.Copy(FilePath, copy, overwrite: true);
+            EngineLog.LogWarning($"Its text is kept in {copy}");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Could not keep a copy in {copy}: {error.Message}");
+        }
+    }
+
+    /// <summary>The value of one entry, or null when it is not of its section's kind.</summary>
+    private static object? ReadValue(string section, JsonElement value) => section switch
+    {
+        Ints => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : null,
+        Floats => value.ValueKind switch
+        {
+            JsonValueKind.Number when value.TryGetSingle(out float f) => f,
+            // NaN and the infinities are kept as text.
+            JsonValueKind.String when float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+            _ => null,
+        },
+        _ => value.ValueKind == JsonValueKind.String ? value.GetString() : null,
+    };
 
     public void Save()
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Corvane.Engine;
 
 namespace Corvane.Sdk;
 
@@ -56,16 +57,35 @@ public sealed class DesktopAttribution : IAttribution
         });
     }
 
+    /// <summary>
+    /// The stored id, or a new one stored for the next start. A file that cannot be read or written (a folder in its
+    /// place, gigabytes of damage) costs only the id's stability, never the start: the new id is used for this run.
+    /// </summary>
     private static string LoadOrMakeId()
     {
         string path = JsonLines.PathOf(IdFileName);
-        if (File.Exists(path))
+        try
         {
-            string stored = File.ReadAllText(path).Trim();
-            if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
+            // An id is 32 characters; a larger file is not one and is not read whole.
+            if (new FileInfo(path) is { Exists: true, Length: <= 64 })
+            {
+                string stored = File.ReadAllText(path).Trim();
+                if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Could not read {path}: {error.Message}");
         }
         string id = Guid.NewGuid().ToString("N");
-        File.WriteAllText(path, id);
+        try
+        {
+            File.WriteAllText(path, id);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Could not keep the attribution id in {path}: {error.Message}");
+        }
         return id;
     }
 

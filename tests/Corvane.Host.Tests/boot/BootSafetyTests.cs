@@ -152,6 +152,40 @@ public sealed class BootSafetyTests : BootFixture
         Assert.Equal(2, Engine.Failures.Count);
     }
 
+    // A file where the storage folder or its bundle folder must be: the tip, and once the file is gone the retry
+    // starts with the session and bundles in their folder.
+    [Theory]
+    [InlineData("official", 1)]
+    [InlineData("official/bundles", 1)] // the root's manifest cannot be saved
+    public void AFileWhereADataFolderMustBeEndsAtTheTipAndTheRetryGoesOnOnceItIsGone(string name, int tip)
+    {
+        string path = Path.Combine(Engine.PersistentDataPath, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "not a folder");
+        var code = MakeBundle("code", "c");
+        Reply(Server.FilesUri, code);
+        Server.Serve(code.Info.FileName, code.Data);
+
+        StartBoot();
+        DriveToTip(tip);
+
+        var failure = Assert.Single(Engine.Failures);
+        Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
+        Assert.False(File.Exists(Path.Combine(Engine.PersistentDataPath, "session.save")), "the session went outside its folder");
+        // The services started all the same: only the root check needs the folder.
+        Assert.Contains("init3Rd", Events);
+        Retry();
+        DriveToTip(tip);
+        Assert.Equal(2, Engine.Failures.Count);
+
+        File.Delete(path);
+        Retry();
+        DriveToMain();
+        Assert.True(File.Exists(Path.Combine(Engine.PersistentDataPath, "official", "session.save")));
+        Assert.True(File.Exists(StoredDirectory + code.Info.FileName));
+        Assert.False(File.Exists(Path.Combine(Engine.PersistentDataPath, "session.save")), "the session went outside its folder");
+    }
+
     [Fact]
     public void ADamagedPackagedManifestIsReportedAndTheStartGoesOnWithTheRootsManifest()
     {

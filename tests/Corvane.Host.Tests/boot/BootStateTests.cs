@@ -15,6 +15,7 @@ public sealed class BootStateTests : BootFixture
     [InlineData("-3", "-5", "stored")]   // signed
     [InlineData(null, "5", "packaged")]
     [InlineData("damaged", "5", "packaged")] // an unreadable download falls back
+    [InlineData("huge", "5", "packaged")]    // gigabytes of nothing (a sparse file), too long to read into a string
     public void TheDownloadedManifestWinsUnlessThePackagedOneIsNewer(string? stored, string packaged, string expected)
     {
         Package(packaged, MakeBundle("packaged", "p"));
@@ -22,6 +23,12 @@ public sealed class BootStateTests : BootFixture
         {
             Directory.CreateDirectory(StoredDirectory);
             File.WriteAllText(StoredDirectory + BundleManifest.FileName, "{ not a manifest");
+        }
+        else if (stored == "huge")
+        {
+            Directory.CreateDirectory(StoredDirectory);
+            using var file = File.Create(StoredDirectory + BundleManifest.FileName);
+            file.SetLength(3L << 30);
         }
         else if (stored is not null)
         {

@@ -269,11 +269,24 @@ public sealed class GameNetTests : BootFixture
         Assert.True(SGameNet.IsLogined());
     }
 
-    [Fact]
-    public void AnUnreadableSessionFileCountsAsNone()
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("cut")]     // cut short after the uids: an account without its key
+    [InlineData("keyless")]
+    [InlineData("huge")]    // gigabytes of nothing (a sparse file), past what one read can take
+    public void AnUnreadableSessionFileCountsAsNone(string kind)
     {
         string file = Path.Combine(Engine.PersistentDataPath, "official", "session.save");
-        File.WriteAllBytes(file, [0x08, 0xFF]);
+        byte[] whole = new PbSessionSave { Uid = 5, AccountUid = 9, SessionSignKey = KeyS, AccountSignKey = KeyA }.ToByteArray();
+        File.WriteAllBytes(file, kind switch
+        {
+            "damaged" => [0x08, 0xFF],
+            "cut" => whole[..4],
+            "huge" => whole,
+            _ => new PbSessionSave { Uid = 5, AccountUid = 9, SessionSignKey = KeyS }.ToByteArray(),
+        });
+        if (kind == "huge")
+            using (var grown = new FileStream(file, FileMode.Open)) grown.SetLength(3L << 30);
         Server.OnRoot = _ => Reply.Root(3);
 
         Boot();

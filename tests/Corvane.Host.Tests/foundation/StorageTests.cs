@@ -114,23 +114,35 @@ public sealed class StorageTests : FoundationFixture
     [Theory]
     [InlineData("tmp")]    // the temporary file cannot be made
     [InlineData("target")] // the new file cannot take the old one's place
-    public void AFailedSaveLeavesTheOldFileAndNoTemporaryFile(string blocked)
+    [InlineData("held")]   // another writer (a second instance on the same folder) is writing the temporary file
+    public void AFailedSaveLeavesTheOldFileAndNoTemporaryFileOfItsOwn(string blocked)
     {
         SStorage storage = SStorage.Inst;
-        if (blocked == "tmp")
+        FileStream? other = null;
+        if (blocked is "tmp" or "held")
         {
             storage.SaveFile("session.save", [1, 2, 3]);
-            Directory.CreateDirectory(Main + "session.save.tmp/inside");
+            if (blocked == "tmp") Directory.CreateDirectory(Main + "session.save.tmp/inside");
+            else other = new FileStream(Main + "session.save.tmp", FileMode.Create, FileAccess.Write, FileShare.None);
         }
         else
         {
             Directory.CreateDirectory(Main + "session.save/inside");
         }
 
-        var error = Assert.ThrowsAny<Exception>(() => storage.SaveFile("session.save", [9]));
-        Assert.True(error is IOException or UnauthorizedAccessException, error.ToString());
+        using (other)
+        {
+            var error = Assert.ThrowsAny<Exception>(() => storage.SaveFile("session.save", [9]));
+            Assert.True(error is IOException or UnauthorizedAccessException, error.ToString());
+        }
 
-        if (blocked == "tmp")
+        if (blocked == "held")
+        {
+            Assert.Equal([1, 2, 3], storage.LoadFile("session.save"));
+            // The other writer's file is left to it, so its rename still finds it.
+            Assert.True(File.Exists(Main + "session.save.tmp"));
+        }
+        else if (blocked == "tmp")
         {
             Assert.Equal([1, 2, 3], storage.LoadFile("session.save"));
             Assert.True(Directory.Exists(Main + "session.save.tmp"));

@@ -205,23 +205,30 @@ public sealed class SLuaCtlTests : LuaHostFixture
         Assert.Equal((true, 2), (Loading.Tip!.Visible, Loading.TipType));
     }
 
-    // A download that is not a bundle archive: it is deleted, so the retry's download pass fetches it again.
+    // A download that is not a bundle archive: it is deleted, so the retry's download pass fetches it again. One
+    // that could not be read this time is the bundle still: it stays for the retry.
     [Theory]
-    [InlineData(true)]  // garbage of the manifest's size
-    [InlineData(false)] // a zip whose directory at the end is wiped
-    public void ADamagedDownloadedCodeBundleIsDeletedAndTip2Shows(bool garbage)
+    [InlineData("garbage", true)] // garbage of the manifest's size
+    [InlineData("wiped", true)]   // a zip whose directory at the end is wiped
+    [InlineData("held", false)]   // another program holds the file
+    public void ACodeBundleThatCannotBeOpenedShowsTip2AndOnlyADamagedDownloadIsDeleted(string kind, bool deleted)
     {
         CopyBuiltins();
         CodeBundle(("boot", "ready = true"));
         var info = Boot.resources!.Manager.Manifest.GetBundleInfo("code")!;
         string path = BundleStore.GetStorablePath(info.FileName);
         byte[] bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes.Select((b, i) => garbage ? (byte)'x' : i >= bytes.Length - 64 ? (byte)0 : b).ToArray());
-        LoadMain();
-        Pump(() => Engine.Failures.Count > 0);
+        if (kind != "held")
+            File.WriteAllBytes(path, bytes.Select((b, i) => kind == "garbage" ? (byte)'x' : i >= bytes.Length - 64 ? (byte)0 : b).ToArray());
+        using (kind == "held" ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null)
+        {
+            LoadMain();
+            Pump(() => Engine.Failures.Count > 0);
+        }
 
         Assert.IsType<BundleException>(Assert.Single(Engine.Failures));
-        Assert.False(File.Exists(path));
+        Assert.Equal(!deleted, File.Exists(path));
+        if (!deleted) Assert.Equal(bytes, File.ReadAllBytes(path));
         Assert.Equal((true, 2), (Loading.Tip!.Visible, Loading.TipType));
         Assert.Null(Env["ready"]);
     }

@@ -226,4 +226,26 @@ public sealed class DesktopServicesTests : IDisposable
         JsonLines.Append(missing, w => w.WriteString("kind", "x"));
         Assert.Contains(EngineLog.Captured, e => e.Type == LogType.Warning && e.Message.Contains("x.jsonl"));
     }
+
+    // An id file that is damaged or in the way: the start goes on with a new id, kept for the next start when it can be.
+    [Theory]
+    [InlineData("garbage", true)]
+    [InlineData("huge", true)]    // gigabytes of nothing (a sparse file)
+    [InlineData("folder", false)]
+    public void AnAttributionIdFileThatCannotBeUsedGivesANewIdAndTheStartGoesOn(string kind, bool kept)
+    {
+        string path = Path.Combine(engine.PersistentDataPath, DesktopAttribution.IdFileName);
+        if (kind == "folder") Directory.CreateDirectory(Path.Combine(path, "inside"));
+        else if (kind == "garbage") File.WriteAllText(path, "not an id");
+        else using (var file = File.Create(path)) file.SetLength(3L << 30);
+
+        var attribution = new DesktopAttribution();
+        attribution.Start(new AttributionConfig("apptoken1234", AttributionEnvironment.Production));
+
+        string adid = attribution.GetAdid()!;
+        Assert.Matches("^[0-9a-f]{32}$", adid);
+        Assert.Equal(adid, Text(Records(DesktopAttribution.FileName)[0], "adid"));
+        if (kept) Assert.Equal(adid, File.ReadAllText(path));
+        else Assert.True(Directory.Exists(Path.Combine(path, "inside")));
+    }
 }
