@@ -77,8 +77,10 @@ public sealed class AudioClip
         int format = -1, channels = 0, rate = 0, bits = 0;
         ReadOnlySpan<byte> data = default;
         bool haveData = false;
-        for (int at = 12; at + 8 <= bytes.Length;)
+        // In long: a chunk size near 4 GiB must end the walk, not wrap the position round.
+        for (long next = 12; next + 8 <= bytes.Length;)
         {
+            int at = (int)next;
             var id = bytes.Slice(at, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(at + 4)..]);
             int body = at + 8;
@@ -98,7 +100,7 @@ public sealed class AudioClip
                 data = bytes.Slice(body, length);
                 haveData = true;
             }
-            at = (int)Math.Min(body + size + (size & 1), int.MaxValue);
+            next = body + size + (size & 1);
         }
         if (format < 0) throw Bad(name, "no format chunk");
         if (!haveData) throw Bad(name, "no data chunk");

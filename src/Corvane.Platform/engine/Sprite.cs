@@ -59,6 +59,9 @@ public static class SpriteSheet
 {
     public const string Extension = ".sheet.json";
 
+    /// <summary>The most sprites one sheet cuts: a grid of 1x1 cells would make one object per pixel.</summary>
+    public const int MaxSprites = 65536;
+
     /// <exception cref="InvalidDataException">The sheet is not valid.</exception>
     public static IReadOnlyList<Sprite> Parse(Texture texture, string json, out float pixelsPerUnit)
     {
@@ -73,13 +76,16 @@ public static class SpriteSheet
                 int w = Json.Int(grid, "width"), h = Json.Int(grid, "height");
                 if (w <= 0 || h <= 0) throw new InvalidDataException("grid width and height must be positive");
                 int columns = texture.Width / w, rows = texture.Height / h;
-                int count = Json.Int(grid, "count", columns * rows);
+                int count = Math.Min(Json.Int(grid, "count", columns * rows), columns * rows);
+                if (count > MaxSprites) throw new InvalidDataException($"the grid cuts {count} cells; a sheet holds at most {MaxSprites} sprites");
                 var pivot = new Vector2(Json.Float(grid, "pivotX", 0.5f), Json.Float(grid, "pivotY", 0.5f));
-                for (int i = 0; i < Math.Min(count, columns * rows); i++)
+                for (int i = 0; i < count; i++)
                     sprites.Add(new Sprite($"{texture.Name}_{i}", texture, new PixelRect(i % columns * w, i / columns * h, w, h), pivot, pixelsPerUnit));
             }
             if (root.TryGetProperty("sprites", out var list))
             {
+                if (list.ValueKind == JsonValueKind.Array && sprites.Count + list.GetArrayLength() > MaxSprites)
+                    throw new InvalidDataException($"a sheet holds at most {MaxSprites} sprites");
                 foreach (var item in list.EnumerateArray())
                 {
                     var rect = new PixelRect(Json.Int(item, "x"), Json.Int(item, "y"), Json.Int(item, "width"), Json.Int(item, "height"));

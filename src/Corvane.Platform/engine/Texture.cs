@@ -31,8 +31,11 @@ public sealed class Texture
     /// <summary>RGBA, four bytes a pixel, rows top to bottom.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>The largest width or height <see cref="Solid"/> makes: no GPU draws a larger texture.</summary>
+    /// <summary>The largest width or height <see cref="Solid"/> makes and <see cref="Decode"/> reads: no GPU draws a larger texture.</summary>
     public const int MaxSolidSize = 16384;
+
+    /// <summary>The most pixels a decoded image may have (8192x8192, 256 MiB as RGBA).</summary>
+    public const long MaxPixels = 8192L * 8192;
 
     /// <summary>A texture of one colour, for placeholders and tests.</summary>
     public static Texture Solid(string name, int width, int height, Color color)
@@ -49,16 +52,21 @@ public sealed class Texture
     }
 
     /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not an image the decoder reads.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not an image the decoder reads, or one larger than
+    /// <see cref="MaxSolidSize"/> a side or <see cref="MaxPixels"/> in all.</exception>
     public static Texture Decode(string name, byte[] fileBytes)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
         ImageResult image;
         try
         {
+            // The header's size is checked before decoding: a small file of one colour can announce gigabytes.
+            if (ImageInfo.FromStream(new MemoryStream(fileBytes, writable: false)) is { } info
+                && (info.Width > MaxSolidSize || info.Height > MaxSolidSize || (long)info.Width * info.Height > MaxPixels))
+                throw new InvalidDataException($"Texture \"{name}\" is {info.Width}x{info.Height} pixels; at most {MaxSolidSize} a side and {MaxPixels} pixels are read.");
             image = ImageResult.FromMemory(fileBytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception error) when (error is not OutOfMemoryException)
+        catch (Exception error) when (error is not (OutOfMemoryException or InvalidDataException))
         {
             throw new InvalidDataException($"Texture \"{name}\" is not a readable image: {error.Message}", error);
         }

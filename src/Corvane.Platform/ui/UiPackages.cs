@@ -83,11 +83,20 @@ public static class UiPackages
             throw new ArgumentException($"\"{name}\" is not a package name.", nameof(name));
     }
 
+    /// <summary>The deepest element nesting a package may have; its components cannot nest deeper than 32 anyway.</summary>
+    public const int MaxXmlDepth = 64;
+
     private static XDocument Load(string name, byte[] bytes)
     {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
         {
-            using var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            // A first pass measures the nesting: building a tree 100,000 deep takes minutes, and walking it the stack.
+            using (var scan = XmlReader.Create(new MemoryStream(bytes, writable: false), settings))
+                while (scan.Read())
+                    if (scan.Depth > MaxXmlDepth)
+                        throw new InvalidDataException($"UI package \"{name}\" nests its elements more than {MaxXmlDepth} deep.");
+            using var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), settings);
             return XDocument.Load(reader);
         }
         catch (XmlException error)
@@ -132,6 +141,9 @@ internal static class UiBuilder
 {
     private const int MaxDepth = 32;
 
+    /// <summary>The most objects one creation builds: definitions that each use the next twice double at every level.</summary>
+    internal const int MaxObjects = 100_000;
+
     private static readonly Dictionary<string, Func<UiComponent>> Kinds = new()
     {
         ["component"] = static () => new UiComponent(),
@@ -152,8 +164,12 @@ internal static class UiBuilder
     [ThreadStatic]
     private static int depth;
 
+    [ThreadStatic]
+    private static int built;
+
     public static UiObject Build(XElement element)
     {
+        if (++built > MaxObjects) throw UiXml.Error(element, $"one component makes more than {MaxObjects} objects.");
         string tag = element.Name.LocalName;
         if (Leaves.TryGetValue(tag, out var leaf))
         {
@@ -175,6 +191,7 @@ internal static class UiBuilder
     {
         var component = (make ?? Factory(element))() ?? throw UiXml.Error(element, "the extension factory made no object.");
         if (depth >= MaxDepth) throw UiXml.Error(element, "components nest too deeply; does one use itself?");
+        if (depth == 0) built = 1;
         depth++;
         try
         {
