@@ -67,19 +67,34 @@ public sealed class MonoGameAudio : IAudioOutput, IAudioDevice, IDisposable
         voices.Clear();
     }
 
+    /// <summary>The most samples (all channels) a Vorbis clip decodes to: 256 MiB of 16-bit PCM, 23 minutes of 48 kHz stereo.</summary>
+    internal const int MaxVorbisSamples = 1 << 27;
+
     /// <summary>16-bit PCM of a clip: WAV clips already are; Vorbis clips are decoded here.</summary>
+    /// <exception cref="InvalidDataException">The Vorbis stream is damaged or decodes to more than <see cref="MaxVorbisSamples"/>.</exception>
     internal static byte[] Pcm16(AudioClip clip)
     {
         if (clip.Encoding == AudioEncoding.Pcm16) return clip.Data;
-        using var reader = new VorbisReader(new MemoryStream(clip.Data, writable: false), closeOnDispose: true);
-        var samples = new List<short>((int)Math.Min(clip.SampleCount * clip.Channels, 1 << 24));
-        var buffer = new float[4096 * reader.Channels];
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            for (int i = 0; i < read; i++) samples.Add((short)Math.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue));
-        var bytes = new byte[samples.Count * 2];
-        for (int i = 0; i < samples.Count; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 2), samples[i]);
-        return bytes;
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(clip.Data, writable: false), closeOnDispose: true);
+            var samples = new List<short>((int)Math.Min(clip.SampleCount * clip.Channels, 1 << 24));
+            var buffer = new float[4096 * reader.Channels];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                if (samples.Count + (long)read > MaxVorbisSamples) throw new InvalidDataException($"the clip decodes to more than {MaxVorbisSamples} samples");
+                for (int i = 0; i < read; i++) samples.Add((short)Math.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue));
+            }
+            var bytes = new byte[samples.Count * 2];
+            for (int i = 0; i < samples.Count; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 2), samples[i]);
+            return bytes;
+        }
+        catch (Exception error) when (error is not (InvalidDataException or OutOfMemoryException))
+        {
+            // The decoder meets damaged streams with whatever it trips over (an index out of range, an overflow).
+            throw new InvalidDataException($"the Vorbis stream is damaged: {error.Message}", error);
+        }
     }
 
     private static SoundEffect Load(AudioClip clip)

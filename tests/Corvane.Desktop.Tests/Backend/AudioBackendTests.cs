@@ -74,6 +74,41 @@ public sealed class AudioBackendTests : IDisposable
         engine.PumpUntil(() => !source.IsPlaying, Cap);
     }
 
+    [Theory]
+    [InlineData(56, 0x01)] // the decoder runs off an array
+    [InlineData(109, 0x80)] // the decoder overflows a number
+    public void ADamagedOggClipStaysSilentInsteadOfFailingThePlay(int offset, int xor)
+    {
+        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
+        file[offset] ^= (byte)xor;
+        FixOggChecksums(file);
+        var clip = AudioClip.Decode("damaged", file);
+        Assert.Contains("damaged", Assert.Throws<InvalidDataException>(() => MonoGameAudio.Pcm16(clip)).Message);
+
+        var source = Speaker(clip);
+        source.Play();
+        Assert.False(source.IsPlaying);
+    }
+
+    /// <summary>Rewrites each page's CRC, so the damage reaches the decoder instead of being dropped with its page.</summary>
+    private static void FixOggChecksums(byte[] file)
+    {
+        for (int at = 0; at + 27 <= file.Length && file.AsSpan(at).StartsWith("OggS"u8);)
+        {
+            int segments = file[at + 26], length = 27 + segments;
+            for (int i = 0; i < segments; i++) length += file[at + 27 + i];
+            file.AsSpan(at + 22, 4).Clear();
+            uint crc = 0;
+            foreach (byte b in file.AsSpan(at, length))
+            {
+                crc ^= (uint)b << 24;
+                for (int k = 0; k < 8; k++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+            }
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 22), crc);
+            at += length;
+        }
+    }
+
     private static AudioSource Speaker(AudioClip clip)
     {
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
