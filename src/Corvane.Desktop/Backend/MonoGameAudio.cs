@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Corvane.Engine;
 using Microsoft.Xna.Framework.Audio;
 using NVorbis;
@@ -12,11 +13,22 @@ namespace Corvane.Desktop.Backend;
 public sealed class MonoGameAudio : IAudioOutput, IAudioDevice, IDisposable
 {
     private readonly ConditionalWeakTable<AudioClip, SoundEffect> effects = new();
+    // Clips that failed to decode stay silent without being decoded (or waited for) again.
+    private readonly ConditionalWeakTable<AudioClip, string> unplayable = new();
+    private readonly ConditionalWeakTable<AudioClip, SoundEffect>.CreateValueCallback load;
     private readonly List<Voice> voices = [];
 
     private MonoGameAudio()
     {
+        load = Load;
     }
+
+    /// <summary>How long a clip's first play waits for its decode: one damaged Vorbis stream makes the decoder spin
+    /// for good, and the frame must not wait with it.</summary>
+    internal TimeSpan DecodeDeadline { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The clip's 16-bit PCM; run on a thread of its own.</summary>
+    internal Func<AudioClip, byte[]> Decoder { get; set; } = Pcm16;
 
     public int ActiveVoices => voices.Count;
 
@@ -40,9 +52,10 @@ public sealed class MonoGameAudio : IAudioOutput, IAudioDevice, IDisposable
     public IAudioVoice Play(AudioClip clip, bool loop, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (unplayable.TryGetValue(clip, out _)) return Silent.Voice;
         try
         {
-            var effect = effects.GetValue(clip, Load);
+            var effect = effects.GetValue(clip, load);
             var instance = effect.CreateInstance();
             instance.IsLooped = loop;
             instance.Volume = Math.Clamp(volume, 0, 1);
@@ -54,6 +67,7 @@ public sealed class MonoGameAudio : IAudioOutput, IAudioDevice, IDisposable
         catch (Exception error) when (error is InstancePlayLimitException or ArgumentException or InvalidDataException or InvalidOperationException)
         {
             EngineLog.LogWarning($"Audio clip \"{clip.Name}\" cannot play: {error.Message}");
+            if (error is InvalidDataException) unplayable.AddOrUpdate(clip, error.Message);
             return Silent.Voice;
         }
     }
@@ -97,9 +111,31 @@ public sealed class MonoGameAudio : IAudioOutput, IAudioDevice, IDisposable
         }
     }
 
-    private static SoundEffect Load(AudioClip clip)
+    /// <summary>
+    /// The clip's PCM from <paramref name="decode"/> on a thread of its own (not a pool thread: a decode that never
+    /// ends keeps only that one), waited for at most <paramref name="deadline"/>.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The decode failed or did not end in time.</exception>
+    internal static byte[] DecodeWithin(AudioClip clip, TimeSpan deadline, Func<AudioClip, byte[]> decode)
     {
-        var pcm = Pcm16(clip);
+        if (clip.Encoding == AudioEncoding.Pcm16) return clip.Data;
+        var work = Task.Factory.StartNew(() => decode(clip), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            if (work.Wait(deadline)) return work.Result;
+        }
+        catch (AggregateException error) when (error.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Throw(error.InnerException);
+        }
+        // Whatever the abandoned decode ends with is seen here, not by the finalizer thread.
+        _ = work.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+        throw new InvalidDataException($"the clip did not decode within {deadline.TotalSeconds:0.###} s");
+    }
+
+    private SoundEffect Load(AudioClip clip)
+    {
+        var pcm = DecodeWithin(clip, DecodeDeadline, Decoder);
         if (pcm.Length == 0) throw new InvalidDataException("the clip holds no samples");
         return new SoundEffect(pcm, clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
     }

@@ -90,6 +90,32 @@ public sealed class AudioBackendTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 
+    // A damaged stream can make the decoder spin inside one read; the play gives up on it and does not wait again.
+    [Fact]
+    public void AClipWhoseDecodeDoesNotEndInTimeStaysSilentAndIsNotDecodedAgain()
+    {
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        int decodes = 0;
+        audio.DecodeDeadline = TimeSpan.Zero;
+        audio.Decoder = clip =>
+        {
+            Interlocked.Increment(ref decodes);
+            started.Set();
+            gate.Wait();
+            return MonoGameAudio.Pcm16(clip);
+        };
+        var source = Speaker(AudioClip.Decode("stuck", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"))));
+
+        source.Play();
+        Assert.False(source.IsPlaying);
+        Assert.True(started.Wait(Cap));
+        source.Play();
+        Assert.False(source.IsPlaying);
+        gate.Set();
+        Assert.Equal(1, Volatile.Read(ref decodes));
+    }
+
     /// <summary>Rewrites each page's CRC, so the damage reaches the decoder instead of being dropped with its page.</summary>
     private static void FixOggChecksums(byte[] file)
     {
