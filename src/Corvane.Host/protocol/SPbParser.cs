@@ -47,7 +47,7 @@ public static class SPbParser
             var field = TextOrMessage(descriptor, tag);
             if (field == null)
             {
-                if (!(mapEntry ? TrySkipInMapEntry(data, ref pos, tag, depth) : TrySkipUnnamed(data, ref pos, tag, depth))) break;
+                if (!TrySkipField(data, ref pos, tag, depth, mapEntry)) break;
                 continue;
             }
 
@@ -84,31 +84,21 @@ public static class SPbParser
         return field?.FieldType is FieldType.String or FieldType.Message ? field : null;
     }
 
-    /// <summary>Skips a field the message does not read itself, as the runtime keeps it among the unknown fields.</summary>
-    static bool TrySkipUnnamed(ReadOnlySpan<byte> data, ref int pos, uint tag, int depth) =>
+    /// <summary>
+    /// Skips a field the message does not read itself, as the runtime keeps it among the unknown fields. An end-group
+    /// tag ends the message early, which fails the parse; wire types 6 and 7 fail it too, but inside a map entry,
+    /// where the runtime's map reader passes them over (they have no body).
+    /// </summary>
+    static bool TrySkipField(ReadOnlySpan<byte> data, ref int pos, uint tag, int depth, bool inMapEntry) =>
         WireFormat.GetTagWireType(tag) switch
         {
             WireFormat.WireType.Varint => TrySkipVarint(data, ref pos),
             WireFormat.WireType.Fixed64 => TrySkipBytes(data, ref pos, 8),
             WireFormat.WireType.Fixed32 => TrySkipBytes(data, ref pos, 4),
             WireFormat.WireType.LengthDelimited => TryReadLength(data, ref pos, out int length) && TrySkipBytes(data, ref pos, length),
-            WireFormat.WireType.StartGroup => TrySkipGroup(data, ref pos, tag, depth, inMapEntry: false),
-            // An end-group tag ends the message early, which fails the parse; so do wire types 6 and 7.
-            _ => false,
-        };
-
-    /// <summary>Skips a field of a map entry other than its key and value, as the runtime's map reader does:
-    /// wire types 6 and 7 have no body and are passed over.</summary>
-    static bool TrySkipInMapEntry(ReadOnlySpan<byte> data, ref int pos, uint tag, int depth) =>
-        WireFormat.GetTagWireType(tag) switch
-        {
-            WireFormat.WireType.Varint => TrySkipVarint(data, ref pos),
-            WireFormat.WireType.Fixed64 => TrySkipBytes(data, ref pos, 8),
-            WireFormat.WireType.Fixed32 => TrySkipBytes(data, ref pos, 4),
-            WireFormat.WireType.LengthDelimited => TryReadLength(data, ref pos, out int length) && TrySkipBytes(data, ref pos, length),
-            WireFormat.WireType.StartGroup => TrySkipGroup(data, ref pos, tag, depth, inMapEntry: true),
+            WireFormat.WireType.StartGroup => TrySkipGroup(data, ref pos, tag, depth, inMapEntry),
             WireFormat.WireType.EndGroup => false,
-            _ => true,
+            _ => inMapEntry,
         };
 
     /// <summary>Skips a group up to the end-group tag of its number; its fields are skipped as where it stands.</summary>
@@ -120,7 +110,7 @@ public static class SPbParser
             if (pos >= data.Length || !TryReadTag(data, ref pos, out uint tag)) return false;
             if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup)
                 return WireFormat.GetTagFieldNumber(tag) == WireFormat.GetTagFieldNumber(startTag);
-            if (!(inMapEntry ? TrySkipInMapEntry(data, ref pos, tag, depth + 1) : TrySkipUnnamed(data, ref pos, tag, depth + 1)))
+            if (!TrySkipField(data, ref pos, tag, depth + 1, inMapEntry))
                 return false;
         }
     }

@@ -9,7 +9,7 @@ namespace Corvane.Lua;
 // so identity and table keys work; value records get a fresh box each time they are handed over.
 public sealed partial class LuaEnvironment
 {
-    private const int UserDataSize = 16;
+    private const int UserDataSize = HandleBlock.Size;
 
     private readonly long magic = Random.Shared.NextInt64() | 1;
     private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
@@ -77,9 +77,7 @@ public sealed partial class LuaEnvironment
         }
         int metatable = InstanceMetatable(L, value.GetType());
         int handle = objects.Add(value);
-        IntPtr block = lua_newuserdatauv(L, UserDataSize, 0);
-        Marshal.WriteInt64(block, magic);
-        Marshal.WriteInt32(block, 8, handle);
+        HandleBlock.Push(L, magic, handle);
         lua_rawgeti(L, RegistryIndex, metatable);
         lua_setmetatable(L, -2);
         if (!keep) return;
@@ -93,13 +91,7 @@ public sealed partial class LuaEnvironment
     /// <summary>__gc of every host userdata: lets go of the object.</summary>
     private int CollectHandle(LuaCall call)
     {
-        IntPtr L = call.State;
-        if (lua_type(L, 1) != TypeUserData || (int)lua_rawlen(L, 1) != UserDataSize) return 0;
-        IntPtr block = lua_touserdata(L, 1);
-        if (Marshal.ReadInt64(block) != magic) return 0;
-        int handle = Marshal.ReadInt32(block, 8);
-        // A resurrected userdata no longer names an object.
-        Marshal.WriteInt64(block, 0);
+        if (!HandleBlock.TryTake(call.State, magic, out int handle)) return 0;
         object? value = objects.Remove(handle);
         if (value is not null && handles.TryGetValue(value, out int current) && current == handle) handles.Remove(value);
         return 0;

@@ -137,15 +137,7 @@ public sealed class BootSafetyTests : BootFixture
     public void ADataFileThatIsAFolderEndsAtTheTipAndIsReported(string name, int tip)
     {
         Directory.CreateDirectory(Path.Combine(Engine.PersistentDataPath, "official", name, "inside"));
-        var code = MakeBundle("code", "c");
-        Reply(Server.FilesUri, code);
-        Server.Serve(code.Info.FileName, code.Data);
-
-        StartBoot();
-        DriveToTip(tip);
-
-        var failure = Assert.Single(Engine.Failures);
-        Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
+        StartWithACodeBundleToAFileFailure(tip);
         // The tip's retry meets the same folder: the tip again, not a stall.
         Retry();
         DriveToTip(tip);
@@ -162,15 +154,7 @@ public sealed class BootSafetyTests : BootFixture
         string path = Path.Combine(Engine.PersistentDataPath, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "not a folder");
-        var code = MakeBundle("code", "c");
-        Reply(Server.FilesUri, code);
-        Server.Serve(code.Info.FileName, code.Data);
-
-        StartBoot();
-        DriveToTip(tip);
-
-        var failure = Assert.Single(Engine.Failures);
-        Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
+        var code = StartWithACodeBundleToAFileFailure(tip);
         Assert.False(File.Exists(Path.Combine(Engine.PersistentDataPath, "session.save")), "the session went outside its folder");
         // The services started all the same: only the root check needs the folder.
         Assert.Contains("init3Rd", Events);
@@ -184,6 +168,21 @@ public sealed class BootSafetyTests : BootFixture
         Assert.True(File.Exists(Path.Combine(Engine.PersistentDataPath, "official", "session.save")));
         Assert.True(File.Exists(StoredDirectory + code.Info.FileName));
         Assert.False(File.Exists(Path.Combine(Engine.PersistentDataPath, "session.save")), "the session went outside its folder");
+    }
+
+    /// <summary>Starts with a code bundle to fetch, to the tip, with the one file-system failure reported.</summary>
+    private (BundleInfo Info, byte[] Data) StartWithACodeBundleToAFileFailure(int tip)
+    {
+        var code = MakeBundle("code", "c");
+        Reply(Server.FilesUri, code);
+        Server.Serve(code.Info.FileName, code.Data);
+
+        StartBoot();
+        DriveToTip(tip);
+
+        var failure = Assert.Single(Engine.Failures);
+        Assert.True(failure is IOException or UnauthorizedAccessException, failure.ToString());
+        return code;
     }
 
     [Fact]

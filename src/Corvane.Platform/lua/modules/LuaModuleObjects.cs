@@ -44,7 +44,7 @@ internal readonly record struct LuaMethod(string Name, LuaEntry? Entry, LuaGlue 
 /// </summary>
 internal sealed class LuaModuleObjects
 {
-    private const int BlockSize = 16;
+    private const int BlockSize = HandleBlock.Size;
 
     private static readonly ConditionalWeakTable<LuaEnvironment, LuaModuleObjects> all = new();
 
@@ -300,10 +300,7 @@ internal sealed class LuaModuleObjects
     public void Push(IntPtr L, LuaModuleObject value, int metatable, int userValues = 0)
     {
         LuaEnvironment.EnsureStack(L, 3);
-        int handle = objects.Add(value);
-        IntPtr block = lua_newuserdatauv(L, BlockSize, userValues);
-        Marshal.WriteInt64(block, magic);
-        Marshal.WriteInt32(block, 8, handle);
+        HandleBlock.Push(L, magic, objects.Add(value), userValues);
         lua_rawgeti(L, RegistryIndex, metatable);
         lua_setmetatable(L, -2);
         value.ScriptRefs++;
@@ -351,14 +348,7 @@ internal sealed class LuaModuleObjects
 
     private int Collect(LuaCall call, Action<LuaModuleObject>? release)
     {
-        IntPtr L = call.State;
-        if (lua_type(L, 1) != TypeUserData || (int)lua_rawlen(L, 1) != BlockSize) return 0;
-        IntPtr block = lua_touserdata(L, 1);
-        if (Marshal.ReadInt64(block) != magic) return 0;
-        int handle = Marshal.ReadInt32(block, 8);
-        // A resurrected userdata no longer names an object.
-        Marshal.WriteInt64(block, 0);
-        if (objects.Remove(handle) is not { } value) return 0;
+        if (!HandleBlock.TryTake(call.State, magic, out int handle) || objects.Remove(handle) is not { } value) return 0;
         if (--value.ScriptRefs == 0) release?.Invoke(value);
         return 0;
     }
